@@ -1,0 +1,59 @@
+using Raylib_cs;
+using Twinklo.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Twinklo.Engine.Raylib;
+
+/// <summary>Draws one frame into the window: the cameras' 3D views, then the 2D overlay.</summary>
+internal sealed class FrameRenderer : IFrameRenderer, IDisposable
+{
+    private readonly TextureCache _textures = new();
+    private readonly Render3D _render3D;
+    private readonly Render2D _render2D;
+
+    public FrameRenderer()
+    {
+        _render3D = new Render3D(_textures);
+        _render2D = new Render2D(_textures);
+    }
+
+    /// <summary>When set, the frame is saved to this PNG before it is shown, and the request is cleared.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Colour of the window where no camera draws.</summary>
+    public Twinklo.Engine.Color ClearColor { get; set; } = new(0.08f, 0.06f, 0.12f);
+
+    public void Render(World world)
+    {
+        RL.BeginDrawing();
+        var cc = ClearColor;
+        RL.ClearBackground(new Raylib_cs.Color(cc.R8(), cc.G8(), cc.B8(), (byte)255));
+        _render3D.DrawCameras(world, RL.GetScreenWidth(), RL.GetScreenHeight());
+        _render2D.Draw(world.Overlay);
+        if (ScreenshotPath is { } path)
+        {
+            ScreenshotPath = null;
+            SaveScreenshot(path);
+        }
+        RL.EndDrawing();
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, full);
+        RL.UnloadImage(image);
+        if (ok) Log.Info($"Screenshot saved to '{full}'.");
+        else Log.Error($"Screenshot could not be saved to '{full}'.");
+    }
+
+    public void Dispose()
+    {
+        _render3D.Dispose();
+        _textures.Dispose();
+    }
+}

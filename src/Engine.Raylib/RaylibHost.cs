@@ -1,0 +1,123 @@
+using Raylib_cs;
+using Twinklo.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Twinklo.Engine.Raylib;
+
+/// <summary>A part of the backend with its own native resources (sound, say), started with the window.</summary>
+public interface IBackendModule
+{
+    void Start(World world);
+    /// <summary>Runs after each frame of the world.</summary>
+    void AfterFrame(World world);
+    void Stop();
+}
+
+public sealed class HostOptions
+{
+    public int Width { get; init; } = 450;
+    public int Height { get; init; } = 800;
+    public string Title { get; init; } = "Twinklo";
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Run this many frames, then quit as the close button does; 0 runs until closed.</summary>
+    public int Frames { get; init; }
+    /// <summary>Save the last frame as a PNG here.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>
+/// The window backend: opens a resizable portrait window, feeds input, runs the world's loop at the
+/// target rate and draws each frame. Escape is the back key, not a way out; the close button quits
+/// cleanly (OnQuit hooks, preference store saved). Losing focus or minimising pauses the world.
+/// </summary>
+public sealed class RaylibHost
+{
+    private readonly HostOptions _options;
+    private readonly List<IBackendModule> _modules = new();
+
+    public RaylibHost(HostOptions options)
+    {
+        _options = options;
+        Screen = new WindowScreen(options.Width, options.Height);
+    }
+
+    /// <summary>The screen service to give the world: the window's size.</summary>
+    public WindowScreen Screen { get; }
+
+    public void AddModule(IBackendModule module) => _modules.Add(module);
+
+    /// <summary>Runs until the window closes, the world quits or the frame budget is spent. Returns the number of frames run.</summary>
+    public int Run(World world, Action? afterWindowOpen = null)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is a display available?).");
+            return 0;
+        }
+        Screen.WindowOpen = true;
+        RL.SetWindowMinSize(200, 300);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(_options.TargetFps);
+
+        var renderer = new FrameRenderer();
+        var input = new InputFeed();
+        world.Renderer = renderer;
+        foreach (var m in _modules)
+        {
+            try { m.Start(world); }
+            catch (Exception e) { Log.Exception(e, $"starting {m.GetType().Name}"); }
+        }
+        afterWindowOpen?.Invoke();
+
+        bool paused = IsBackground();
+        int frames = 0;
+        try
+        {
+            while (!world.HasQuit)
+            {
+                if (RL.WindowShouldClose())
+                {
+                    world.RunQuit();
+                    break;
+                }
+                bool nowPaused = IsBackground();
+                if (nowPaused != paused)
+                {
+                    paused = nowPaused;
+                    if (paused) world.Input.ReleaseAll();
+                    world.SetPaused(paused);
+                }
+                input.Feed(world.Input);
+                bool last = _options.Frames > 0 && frames + 1 >= _options.Frames;
+                if (last && _options.ScreenshotPath is not null) renderer.ScreenshotPath = _options.ScreenshotPath;
+                world.Frame(frames == 0 ? 1f / _options.TargetFps : RL.GetFrameTime());
+                frames++;
+                foreach (var m in _modules)
+                {
+                    try { m.AfterFrame(world); }
+                    catch (Exception e) { Log.Exception(e, m.GetType().Name); }
+                }
+                if (last) world.RunQuit();
+            }
+        }
+        finally
+        {
+            world.Shutdown();
+            foreach (var m in _modules)
+            {
+                try { m.Stop(); }
+                catch (Exception e) { Log.Exception(e, $"stopping {m.GetType().Name}"); }
+            }
+            world.Renderer = null;
+            renderer.Dispose();
+            Screen.WindowOpen = false;
+            RL.CloseWindow();
+        }
+        return frames;
+    }
+
+    private static bool IsBackground() => RL.IsWindowMinimized() || !RL.IsWindowFocused();
+}

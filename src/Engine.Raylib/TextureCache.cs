@@ -1,0 +1,70 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineTexture = Twinklo.Engine.Texture2D;
+
+namespace Twinklo.Engine.Raylib;
+
+/// <summary>GPU copies of engine textures, uploaded on first use and again when their version changes.</summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public Raylib_cs.Texture2D Gpu;
+        public int Version;
+        public int Width, Height;
+        public Twinklo.Engine.TextureFilter Filter;
+    }
+
+    private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+
+    public uint Get(EngineTexture? texture)
+    {
+        if (texture is null) return Rlgl.GetTextureIdDefault();
+        return GetTexture(texture).Id;
+    }
+
+    public Raylib_cs.Texture2D GetTexture(EngineTexture texture)
+    {
+        if (!_entries.TryGetValue(texture, out var e))
+        {
+            e = new Entry { Version = int.MinValue };
+            _entries[texture] = e;
+        }
+        if (e.Version != texture.Version || e.Filter != texture.Filter)
+        {
+            fixed (byte* p = texture.Pixels)
+            {
+                if (e.Gpu.Id != 0 && e.Width == texture.Width && e.Height == texture.Height)
+                {
+                    RL.UpdateTexture(e.Gpu, p);
+                }
+                else
+                {
+                    if (e.Gpu.Id != 0) RL.UnloadTexture(e.Gpu);
+                    var img = new Image
+                    {
+                        Data = p,
+                        Width = texture.Width,
+                        Height = texture.Height,
+                        Mipmaps = 1,
+                        Format = PixelFormat.UncompressedR8G8B8A8,
+                    };
+                    e.Gpu = RL.LoadTextureFromImage(img);
+                    e.Width = texture.Width;
+                    e.Height = texture.Height;
+                }
+            }
+            RL.SetTextureFilter(e.Gpu, texture.Filter == Twinklo.Engine.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+            e.Filter = texture.Filter;
+            e.Version = texture.Version;
+        }
+        return e.Gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values)
+            if (e.Gpu.Id != 0) RL.UnloadTexture(e.Gpu);
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+using Twinklo.Engine;
+
+namespace Twinklo.App;
+
+/// <summary>The program's command line.</summary>
+public sealed class AppOptions
+{
+    public string? Scene { get; private set; }
+    public bool ListScenes { get; private set; }
+    public int Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? DataDir { get; private set; }
+    public DeviceLanguage? Language { get; private set; }
+    public string? Country { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: Twinklo [options]
+
+          --scene NAME       open this scene (default: the game); --list-scenes shows the names
+          --list-scenes      print the scene names and exit
+          --frames N         run N frames, then quit as the close button does
+          --screenshot FILE  save the last frame as a PNG (with --frames, the frame N)
+          --data-dir DIR     keep the preference store (saves) in DIR
+          --language LANG    the device's system language: kr, jp or en
+          --country CODE     the SIM country the device reports, such as kr, us or de
+          --seed N           seed of the random numbers
+          --help             show this help
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null with a one-line error.</summary>
+    public static AppOptions? Parse(string[] args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--list-scenes":
+                    o.ListScenes = true;
+                    break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (string.IsNullOrEmpty(o.Scene)) return Fail(out error, "--scene needs a scene name");
+                    break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        return Fail(out error, "--frames needs a positive whole number");
+                    o.Frames = n;
+                    break;
+                }
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrEmpty(o.Screenshot)) return Fail(out error, "--screenshot needs a file name");
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrEmpty(o.DataDir)) return Fail(out error, "--data-dir needs a folder");
+                    break;
+                case "--language":
+                {
+                    var v = Value();
+                    o.Language = v switch
+                    {
+                        "kr" => DeviceLanguage.Korean,
+                        "jp" => DeviceLanguage.Japanese,
+                        "en" => DeviceLanguage.English,
+                        _ => null,
+                    };
+                    if (o.Language is null) return Fail(out error, "--language takes kr, jp or en");
+                    break;
+                }
+                case "--country":
+                {
+                    var v = Value();
+                    if (v is null || v.Length is < 2 or > 3 || !v.All(char.IsAsciiLetter))
+                        return Fail(out error, "--country needs a two-letter country code");
+                    o.Country = v;
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                        return Fail(out error, "--seed needs a whole number");
+                    o.Seed = s;
+                    break;
+                }
+                default:
+                    return Fail(out error, $"unknown option '{a}' (see --help)");
+            }
+        }
+        return o;
+    }
+
+    private static AppOptions? Fail(out string error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,18 @@
+using Twinklo.Engine;
+
+namespace Twinklo.Content;
+
+/// <summary>Registers every authored scene, template and asset of the game with a world.</summary>
+public static class TwinkloContent
+{
+    /// <summary>The scene the program opens when none is named.</summary>
+    public const string DefaultScene = SampleScene.Name;
+
+    /// <summary>The Resources folder next to the running program.</summary>
+    public static string ResourceFolder => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public static void Register(World world)
+    {
+        SampleScene.Register(world);
+    }
+}
