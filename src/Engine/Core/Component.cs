@@ -76,17 +76,29 @@ public abstract class Component : EngineObject
     public bool IsActiveAndEnabled => _live;
 
     // --- hooks ---
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnContact(Collider other) { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnGui() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnPause(bool paused) { }
-    protected internal virtual void OnQuit() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnContact(Collider other) { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnGui() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnPause(bool paused) { }
+    protected virtual void OnQuit() { }
+
+    internal void CallCreate() => OnCreate();
+    internal void CallEnable() => OnEnable();
+    internal void CallStart() => OnStart();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallContact(Collider other) => OnContact(other);
+    internal void CallFrame() => OnFrame();
+    internal void CallGui() => OnGui();
+    internal void CallDisable() => OnDisable();
+    internal void CallDestroy() => OnDestroy();
+    internal void CallPause(bool paused) => OnPause(paused);
+    internal void CallQuit() => OnQuit();
 
     // --- component lookup on the own object ---
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -13,13 +13,13 @@ internal static class Lifecycle
         {
             if (Masks.TryGetValue(type, out var m)) return m;
             m = HookMask.None;
-            if (Overrides(type, nameof(Component.OnFrame))) m |= HookMask.Frame;
-            if (Overrides(type, nameof(Component.OnPhysicsStep))) m |= HookMask.Physics;
-            if (Overrides(type, nameof(Component.OnGui))) m |= HookMask.Gui;
-            if (Overrides(type, nameof(Component.OnContact))) m |= HookMask.Contact;
-            if (Overrides(type, nameof(Component.OnPause))) m |= HookMask.Pause;
-            if (Overrides(type, nameof(Component.OnQuit))) m |= HookMask.Quit;
-            if (Overrides(type, nameof(Component.OnStart))) m |= HookMask.Start;
+            if (Overrides(type, "OnFrame")) m |= HookMask.Frame;
+            if (Overrides(type, "OnPhysicsStep")) m |= HookMask.Physics;
+            if (Overrides(type, "OnGui")) m |= HookMask.Gui;
+            if (Overrides(type, "OnContact")) m |= HookMask.Contact;
+            if (Overrides(type, "OnPause")) m |= HookMask.Pause;
+            if (Overrides(type, "OnQuit")) m |= HookMask.Quit;
+            if (Overrides(type, "OnStart")) m |= HookMask.Start;
             Masks[type] = m;
             return m;
         }
@@ -81,8 +81,8 @@ internal static class Lifecycle
             c._created = true;
             c._hooks = MaskOf(c.GetType());
             c._seq = World.Current.NextSequence();
-            try { c.OnCreate(); }
-            catch (Exception e) { Log.HookFailed(e, c, nameof(Component.OnCreate)); }
+            try { c.CallCreate(); }
+            catch (Exception e) { Log.HookFailed(e, c, "OnCreate"); }
         }
         var owner = c._owner;
         if (owner is null || !owner._live || c.IsDestroyed) return;
@@ -97,8 +97,8 @@ internal static class Lifecycle
         var w = World.Current;
         if (!c._started) w.QueueStart(c);
         else w.RegisterHooks(c);
-        try { c.OnEnable(); }
-        catch (Exception e) { Log.HookFailed(e, c, nameof(Component.OnEnable)); }
+        try { c.CallEnable(); }
+        catch (Exception e) { Log.HookFailed(e, c, "OnEnable"); }
     }
 
     internal static void Disable(Component c)
@@ -106,8 +106,8 @@ internal static class Lifecycle
         if (!c._live) return;
         c._live = false;
         World.Current.UnregisterHooks(c);
-        try { c.OnDisable(); }
-        catch (Exception e) { Log.HookFailed(e, c, nameof(Component.OnDisable)); }
+        try { c.CallDisable(); }
+        catch (Exception e) { Log.HookFailed(e, c, "OnDisable"); }
     }
 
     internal static void RunStart(Component c)
@@ -115,8 +115,8 @@ internal static class Lifecycle
         c._startQueued = false;
         if (c._started || !c._live || c.IsDestroyed) return;
         c._started = true;
-        try { c.OnStart(); }
-        catch (Exception e) { Log.HookFailed(e, c, nameof(Component.OnStart)); }
+        try { c.CallStart(); }
+        catch (Exception e) { Log.HookFailed(e, c, "OnStart"); }
         if (c._live && !c.IsDestroyed) World.Current.RegisterHooks(c);
     }
 
@@ -144,8 +144,8 @@ internal static class Lifecycle
             w.Routines.StopAll(c);
             if (c._created)
             {
-                try { c.OnDestroy(); }
-                catch (Exception e) { Log.HookFailed(e, c, nameof(Component.OnDestroy)); }
+                try { c.CallDestroy(); }
+                catch (Exception e) { Log.HookFailed(e, c, "OnDestroy"); }
             }
             c.IsDestroyed = true;
             w.ForgetStart(c);
@@ -168,8 +168,8 @@ internal static class Lifecycle
         w.Routines.StopAll(c);
         if (c._created)
         {
-            try { c.OnDestroy(); }
-            catch (Exception e) { Log.HookFailed(e, c, nameof(Component.OnDestroy)); }
+            try { c.CallDestroy(); }
+            catch (Exception e) { Log.HookFailed(e, c, "OnDestroy"); }
         }
         c.IsDestroyed = true;
         w.ForgetStart(c);

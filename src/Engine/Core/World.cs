@@ -196,8 +196,8 @@ public sealed class World
         {
             var c = _physicsHooks[i];
             if (c is null) continue;
-            try { c.OnPhysicsStep(); }
-            catch (Exception e) { Log.HookFailed(e, c, nameof(Component.OnPhysicsStep)); }
+            try { c.CallPhysicsStep(); }
+            catch (Exception e) { Log.HookFailed(e, c, "OnPhysicsStep"); }
         }
         _physicsHooks.EndWalk();
         if (Physics is not null)
@@ -216,8 +216,8 @@ public sealed class World
         {
             var c = _frameHooks[i];
             if (c is null) continue;
-            try { c.OnFrame(); }
-            catch (Exception e) { Log.HookFailed(e, c, nameof(Component.OnFrame)); }
+            try { c.CallFrame(); }
+            catch (Exception e) { Log.HookFailed(e, c, "OnFrame"); }
         }
         _frameHooks.EndWalk();
     }
@@ -251,8 +251,8 @@ public sealed class World
         {
             var c = _guiHooks[i];
             if (c is null) continue;
-            try { c.OnGui(); }
-            catch (Exception e) { Log.HookFailed(e, c, nameof(Component.OnGui)); }
+            try { c.CallGui(); }
+            catch (Exception e) { Log.HookFailed(e, c, "OnGui"); }
         }
         _guiHooks.EndWalk();
     }
@@ -265,8 +265,8 @@ public sealed class World
         {
             var c = comps[i];
             if (!c._live || (c._hooks & HookMask.Contact) == 0) continue;
-            try { c.OnContact(other); }
-            catch (Exception e) { Log.HookFailed(e, c, nameof(Component.OnContact)); }
+            try { c.CallContact(other); }
+            catch (Exception e) { Log.HookFailed(e, c, "OnContact"); }
             if (!triggerOwner._live) break;
         }
     }
@@ -364,10 +364,10 @@ public sealed class World
             if (!c._live) continue;
             try
             {
-                if (kind == HookMask.Pause) c.OnPause(flag);
-                else c.OnQuit();
+                if (kind == HookMask.Pause) c.CallPause(flag);
+                else c.CallQuit();
             }
-            catch (Exception e) { Log.HookFailed(e, c, kind == HookMask.Pause ? nameof(Component.OnPause) : nameof(Component.OnQuit)); }
+            catch (Exception e) { Log.HookFailed(e, c, kind == HookMask.Pause ? "OnPause" : "OnQuit"); }
         }
         _broadcast.Clear();
     }

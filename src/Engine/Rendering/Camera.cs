@@ -35,8 +35,8 @@ public sealed class Camera : Component
     public int CullingMask = -1;
     public Rect Viewport = new(0, 0, 1, 1);
 
-    protected internal override void OnEnable() => World.Current.Registry.Of<Camera>().Add(this);
-    protected internal override void OnDisable() => World.Current.Registry.Of<Camera>().Remove(this);
+    protected override void OnEnable() => World.Current.Registry.Of<Camera>().Add(this);
+    protected override void OnDisable() => World.Current.Registry.Of<Camera>().Remove(this);
 
     /// <summary>The first live camera tagged "MainCamera", or none.</summary>
     public static Camera? Main

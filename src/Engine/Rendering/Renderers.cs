@@ -25,8 +25,8 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh;
     public Material? Material;
 
-    protected internal override void OnEnable() => World.Current.Registry.Of<MeshRenderer>().Add(this);
-    protected internal override void OnDisable() => World.Current.Registry.Of<MeshRenderer>().Remove(this);
+    protected override void OnEnable() => World.Current.Registry.Of<MeshRenderer>().Add(this);
+    protected override void OnDisable() => World.Current.Registry.Of<MeshRenderer>().Remove(this);
 }
 
 /// <summary>The scene's directional light: shines along its object's forward axis.</summary>
@@ -37,6 +37,6 @@ public sealed class DirectionalLight : Component
 
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable() => World.Current.Registry.Of<DirectionalLight>().Add(this);
-    protected internal override void OnDisable() => World.Current.Registry.Of<DirectionalLight>().Remove(this);
+    protected override void OnEnable() => World.Current.Registry.Of<DirectionalLight>().Add(this);
+    protected override void OnDisable() => World.Current.Registry.Of<DirectionalLight>().Remove(this);
 }
