@@ -20,6 +20,12 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>When set, the frame is saved to this PNG before it is shown, and the request is cleared.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>When set, the next frame's pixels are copied into <see cref="Captured"/> and the request is cleared.</summary>
+    public bool CaptureRequested { get; set; }
+
+    /// <summary>The last captured frame.</summary>
+    public CapturedFrame? Captured { get; private set; }
+
     /// <summary>Colour of the window where no camera draws.</summary>
     public Twinklo.Engine.Color ClearColor { get; set; } = new(0.08f, 0.06f, 0.12f);
 
@@ -30,6 +36,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         RL.ClearBackground(new Raylib_cs.Color(cc.R8(), cc.G8(), cc.B8(), (byte)255));
         _render3D.DrawCameras(world, RL.GetScreenWidth(), RL.GetScreenHeight());
         _render2D.Draw(world.Overlay);
+        if (CaptureRequested)
+        {
+            CaptureRequested = false;
+            Captured = Capture();
+        }
         if (ScreenshotPath is { } path)
         {
             ScreenshotPath = null;
@@ -49,6 +60,18 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         RL.UnloadImage(image);
         if (ok) Log.Info($"Screenshot saved to '{full}'.");
         else Log.Error($"Screenshot could not be saved to '{full}'.");
+    }
+
+    private static unsafe CapturedFrame Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        var frame = new CapturedFrame(image.Width, image.Height, bytes);
+        RL.UnloadImage(image);
+        return frame;
     }
 
     public void Dispose()

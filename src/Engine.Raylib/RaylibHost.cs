@@ -23,6 +23,10 @@ public sealed class HostOptions
     public int Frames { get; init; }
     /// <summary>Save the last frame as a PNG here.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Keep the last frame's pixels in <see cref="RaylibHost.LastFrame"/> (for tests).</summary>
+    public bool CaptureLastFrame { get; init; }
+    /// <summary>Open the window hidden (it still draws).</summary>
+    public bool Hidden { get; init; }
 }
 
 /// <summary>
@@ -46,11 +50,20 @@ public sealed class RaylibHost
 
     public void AddModule(IBackendModule module) => _modules.Add(module);
 
+    /// <summary>The last frame's pixels when <see cref="HostOptions.CaptureLastFrame"/> was set.</summary>
+    public CapturedFrame? LastFrame { get; private set; }
+
+    /// <summary>True when a window can be opened here (a display is set).</summary>
+    public static bool DisplayAvailable =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     /// <summary>Runs until the window closes, the world quits or the frame budget is spent. Returns the number of frames run.</summary>
     public int Run(World world, Action? afterWindowOpen = null)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.SetConfigFlags(_options.Hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
@@ -93,6 +106,7 @@ public sealed class RaylibHost
                 input.Feed(world.Input);
                 bool last = _options.Frames > 0 && frames + 1 >= _options.Frames;
                 if (last && _options.ScreenshotPath is not null) renderer.ScreenshotPath = _options.ScreenshotPath;
+                if (last && _options.CaptureLastFrame) renderer.CaptureRequested = true;
                 world.Frame(frames == 0 ? 1f / _options.TargetFps : RL.GetFrameTime());
                 frames++;
                 foreach (var m in _modules)
@@ -112,6 +126,7 @@ public sealed class RaylibHost
                 catch (Exception e) { Log.Exception(e, $"stopping {m.GetType().Name}"); }
             }
             world.Renderer = null;
+            LastFrame = renderer.Captured;
             renderer.Dispose();
             Screen.WindowOpen = false;
             RL.CloseWindow();
