@@ -61,6 +61,7 @@ public sealed class World
         Platform = options.Platform ?? PlatformServices.Headless();
         Dispatcher = new MainThreadDispatcher();
         Random = new RandomSource(options.Seed);
+        EngineModules.Install(this);
     }
 
     public TimeState Time { get; }
