@@ -3,49 +3,216 @@ using Twinklo.Engine.Testing;
 
 namespace Engine.Tests;
 
-public class LifecycleTests
+/// <summary>Records every hook call into a shared journal, labelled by its object's name.</summary>
+public sealed class Probe : Component
 {
-    /// <summary>Records every hook call into a shared journal.</summary>
-    public sealed class Probe : Component
-    {
-        public static readonly List<string> Journal = new();
-        public string Label = "";
-        public Action<Probe>? OnCreateAction;
-        public Action<Probe>? OnFrameAction;
+    public static readonly List<string> Journal = new();
+    public static Action<Probe, string>? Hook;
 
-        private void Note(string hook) => Journal.Add($"{Label}.{hook}");
-        protected override void OnCreate() { Note("create"); OnCreateAction?.Invoke(this); }
-        protected override void OnEnable() => Note("enable");
-        protected override void OnStart() => Note("start");
-        protected override void OnPhysicsStep() => Note("step");
-        protected override void OnFrame() { Note("frame"); OnFrameAction?.Invoke(this); }
-        protected override void OnDisable() => Note("disable");
-        protected override void OnDestroy() => Note("destroy");
+    private void Note(string hook)
+    {
+        Journal.Add($"{Name}.{hook}");
+        Hook?.Invoke(this, hook);
     }
+
+    protected override void OnCreate() => Note("create");
+    protected override void OnEnable() => Note("enable");
+    protected override void OnStart() => Note("start");
+    protected override void OnPhysicsStep() => Note("step");
+    protected override void OnFrame() => Note("frame");
+    protected override void OnDisable() => Note("disable");
+    protected override void OnDestroy() => Note("destroy");
+    protected override void OnPause(bool paused) => Note(paused ? "pause" : "resume");
+    protected override void OnQuit() => Note("quit");
+}
+
+public class LifecycleTests : IDisposable
+{
+    private readonly World _world;
 
     public LifecycleTests()
     {
-        WorldDriving.NewWorld();
+        _world = WorldDriving.NewWorld();
         Probe.Journal.Clear();
+        Probe.Hook = null;
     }
 
-    private static Probe Add(SceneObject o, string label)
+    public void Dispose() => Probe.Hook = null;
+
+    private static SceneObject Live(string name)
     {
-        var p = o.AddComponent<Probe>();
-        p.Label = label;
-        return p;
+        var o = Objects.Spawn(name);
+        o.AddComponent<Probe>();
+        return o;
     }
 
     [Fact]
-    public void Hooks_run_create_enable_start_then_physics_steps_before_frame()
+    public void Hooks_run_create_enable_start_then_physics_steps_before_frame_hooks()
     {
-        var o = Objects.Spawn("A");
-        var p = o.AddComponent<Probe>();
-        p.Label = "a";
-        World.Current.Frame(0.02f);
-        World.Current.Frame(0.02f);
+        Live("a");
+        _world.Frame(0.02f);
+        _world.Frame(0.02f);
+        Assert.Equal(["a.create", "a.enable", "a.start", "a.step", "a.frame", "a.step", "a.frame"], Probe.Journal);
+    }
+
+    [Fact]
+    public void A_scene_activates_in_hierarchy_order_and_starts_before_the_first_step()
+    {
+        _world.Scenes.Register("S", scene =>
+        {
+            var root = scene.Add(new SceneObject("root"));
+            root.AddComponent<Probe>();
+            var child = new SceneObject("child");
+            child.AddComponent<Probe>();
+            child.Transform.SetParent(root.Transform);
+            var second = scene.Add(new SceneObject("second"));
+            second.AddComponent<Probe>();
+            Assert.Empty(Probe.Journal); // nothing runs while the scene is being built
+        });
+        _world.Scenes.Load("S");
+        _world.Frame(0.02f);
         Assert.Equal(
-            new[] { ".create", ".enable", "a.start", "a.step", "a.frame", "a.step", "a.frame" },
+            ["root.create", "root.enable", "child.create", "child.enable", "second.create", "second.enable",
+             "root.start", "child.start", "second.start",
+             "root.step", "child.step", "second.step",
+             "root.frame", "child.frame", "second.frame"],
             Probe.Journal);
+    }
+
+    [Fact]
+    public void Adding_a_component_inside_a_hook_runs_its_create_at_once_and_its_start_before_its_first_frame()
+    {
+        var o = Objects.Spawn("host");
+        Probe.Hook = (p, hook) =>
+        {
+            if (p.Name == "host" && hook == "frame" && Probe.Journal.Count(j => j == "host.frame") == 1)
+            {
+                var extra = Objects.Spawn("extra");
+                extra.AddComponent<Probe>();
+                Assert.Equal("extra.enable", Probe.Journal[^1]);
+            }
+        };
+        o.AddComponent<Probe>();
+        _world.Step(2, 0.02f);
+        var frames = Probe.Journal.Where(j => j.StartsWith("extra.")).ToList();
+        Assert.Equal(["extra.create", "extra.enable", "extra.start", "extra.step", "extra.frame"], frames);
+    }
+
+    [Fact]
+    public void Destroying_during_the_frame_walk_takes_effect_at_the_end_of_the_frame_and_nobody_is_skipped()
+    {
+        var a = Live("a");
+        var b = Live("b");
+        var c = Live("c");
+        _world.Frame(0.001f);
+        Probe.Journal.Clear();
+        Probe.Hook = (p, hook) =>
+        {
+            if (p.Name == "a" && hook == "frame")
+            {
+                Objects.Destroy(b);
+                Objects.DestroyImmediate(c);
+            }
+        };
+        _world.Frame(0.001f);
+        // b still runs this frame (deferred); c was destroyed at once, so it does not.
+        Assert.Equal(["a.frame", "c.disable", "c.destroy", "b.frame", "b.disable", "b.destroy"], Probe.Journal);
+        Assert.True(b.IsDestroyed && c.IsDestroyed && !a.IsDestroyed);
+        Probe.Journal.Clear();
+        _world.Frame(0.001f);
+        Assert.Equal(["a.frame"], Probe.Journal);
+    }
+
+    [Fact]
+    public void A_destroyed_object_and_its_parts_test_absent_everywhere()
+    {
+        var parent = Live("parent");
+        var child = new SceneObject("kid");
+        child.Transform.SetParent(parent.Transform);
+        var probe = child.AddComponent<Probe>();
+        parent.Tag = "Tagged";
+        Objects.Destroy(parent);
+        Assert.True(parent.Present()); // deferred: still here during the frame
+        _world.Frame(0.01f);
+        Assert.False(parent.Present());
+        Assert.False(child.Present());
+        Assert.False(probe.Present());
+        Assert.False(((EngineObject?)null).Present());
+        Assert.Null(Objects.Find("parent"));
+        Assert.Null(Objects.Find("kid"));
+        Assert.Null(Objects.FindWithTag("Tagged"));
+        Assert.Null(Objects.FindComponent<Probe>());
+        Assert.Null(child.GetComponent<Probe>());
+        Assert.Contains("kid.destroy", Probe.Journal);
+    }
+
+    [Fact]
+    public void Enable_and_disable_fire_only_on_a_change_of_the_combined_state()
+    {
+        var parent = Objects.Spawn("p");
+        var o = new SceneObject("o");
+        o.Transform.SetParent(parent.Transform);
+        var probe = o.AddComponent<Probe>();
+        Probe.Journal.Clear();
+
+        probe.Enabled = false;
+        parent.SetActive(false);
+        probe.Enabled = true;        // object inactive: nothing yet
+        Assert.Equal(["o.disable"], Probe.Journal);
+        parent.SetActive(true);
+        parent.SetActive(true);      // no change, no hook
+        Assert.Equal(["o.disable", "o.enable"], Probe.Journal);
+    }
+
+    [Fact]
+    public void A_component_disabled_before_its_start_starts_when_enabled_again()
+    {
+        var o = Objects.Spawn("late");
+        var probe = o.AddComponent<Probe>();
+        probe.Enabled = false;
+        _world.Step(3, 0.02f);
+        Assert.DoesNotContain("late.start", Probe.Journal);
+        probe.Enabled = true;
+        _world.Frame(0.02f);
+        Assert.Equal(["late.create", "late.enable", "late.disable", "late.enable", "late.start", "late.step", "late.frame"], Probe.Journal);
+    }
+
+    [Fact]
+    public void A_throwing_hook_is_logged_with_its_component_and_object_and_the_frame_goes_on()
+    {
+        Live("a");
+        Live("b");
+        _world.Frame(0.01f);
+        Probe.Journal.Clear();
+        Probe.Hook = (p, hook) =>
+        {
+            if (p.Name == "a" && hook == "frame") throw new InvalidOperationException("boom");
+        };
+        using var log = new LogCapture();
+        _world.Frame(0.01f);
+        Assert.Contains("b.frame", Probe.Journal);
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("OnFrame of Probe on 'a' failed") && t.Contains("boom"));
+    }
+
+    [Fact]
+    public void Pause_and_quit_reach_live_components_and_quit_saves_and_ends_the_loop()
+    {
+        var dir = Directory.CreateTempSubdirectory("tw-quit").FullName;
+        var world = WorldDriving.NewWorld(preferenceFile: Path.Combine(dir, "p.json"));
+        Live("a");
+        var off = Live("off");
+        off.SetActive(false);
+        world.Frame(0.001f);
+        Probe.Journal.Clear();
+        world.SetPaused(true);
+        world.SetPaused(true);
+        world.SetPaused(false);
+        world.Prefs.SetInt("k", 1);
+        Platform.Quit();
+        world.Frame(0.001f);
+        Assert.True(world.HasQuit);
+        world.Frame(0.001f); // the loop is over: nothing more runs
+        Assert.Equal(["a.pause", "a.resume", "a.frame", "a.quit"], Probe.Journal);
+        Assert.True(File.Exists(Path.Combine(dir, "p.json")));
     }
 }

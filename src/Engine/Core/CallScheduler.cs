@@ -65,7 +65,7 @@ internal sealed class CallScheduler
                 Kill(i);
                 continue;
             }
-            if (now < e.Due - 1e-9) continue;
+            if (now < e.Due - 1e-6) continue; // float deltas miss a due time by a hair
             var action = e.Action;
             if (e.Interval < 0f) Kill(i);
             else

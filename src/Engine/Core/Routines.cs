@@ -100,6 +100,8 @@ internal sealed class RoutineRecord
 /// <summary>Runs the timed routines of every component. Records are pooled; a steady yield allocates nothing.</summary>
 internal sealed class RoutineScheduler
 {
+    // Frame deltas are floats: sums of them miss a due time by a hair.
+    private const double TimeEpsilon = 1e-6;
     private readonly World _world;
     private readonly List<RoutineRecord?> _frame = new();
     private readonly List<RoutineRecord?> _physics = new();
@@ -292,9 +294,9 @@ internal sealed class RoutineScheduler
             case WaitKind.EndOfFrame:
                 return time.FrameCount >= rec.ResumeFrame;
             case WaitKind.Seconds:
-                return time.SinceStartPrecise >= rec.ResumeTime - 1e-9;
+                return time.SinceStartPrecise >= rec.ResumeTime - TimeEpsilon;
             case WaitKind.RealSeconds:
-                return time.UnscaledSinceStartPrecise >= rec.ResumeTime - 1e-9;
+                return time.UnscaledSinceStartPrecise >= rec.ResumeTime - TimeEpsilon;
             case WaitKind.Physics:
                 return time.PhysicsStepCount >= rec.ResumeStep;
             case WaitKind.Condition:

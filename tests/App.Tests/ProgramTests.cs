@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using StbImageSharp;
+using Twinklo.App;
+using Twinklo.Engine;
+
+namespace App.Tests;
+
+public class OptionTests
+{
+    [Fact]
+    public void Options_are_read_with_their_values()
+    {
+        var o = AppOptions.Parse(["--scene", "Sample", "--frames", "120", "--screenshot", "a.png", "--data-dir", "d",
+            "--language", "jp", "--country", "de", "--seed", "-3"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("Sample", 120, "a.png", "d", DeviceLanguage.Japanese, "de", -3),
+            (o.Scene, o.Frames, o.Screenshot, o.DataDir, o.Language, o.Country, o.Seed));
+        Assert.True(AppOptions.Parse(["--list-scenes"], out _)!.ListScenes);
+        Assert.True(AppOptions.Parse(["--help"], out _)!.Help);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames")]
+    [InlineData("--language", "fr")]
+    [InlineData("--country", "k1")]
+    [InlineData("--scene", "--frames", "3")]
+    [InlineData("--seed", "x")]
+    public void Mistakes_give_one_line_of_error(params string[] args)
+    {
+        Assert.Null(AppOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.DoesNotContain('\n', error);
+    }
+}
+
+public class ProgramTests
+{
+    /// <summary>The built program next to this test build (same configuration).</summary>
+    private static string ProgramPath()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory); // tests/App.Tests/bin/<config>/net10.0/
+        string config = dir.Parent!.Name;
+        var root = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var exe = Path.Combine(root, "src", "Twinklo.App", "bin", config, "net10.0", OperatingSystem.IsWindows() ? "Twinklo.exe" : "Twinklo");
+        Assert.True(File.Exists(exe), $"program not built at {exe}");
+        return exe;
+    }
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo(ProgramPath()) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the program did not finish");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void An_unknown_option_is_one_line_of_error_and_exit_code_two()
+    {
+        var (code, stdout, stderr) = Run("--nope");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+        Assert.Contains("--nope", stderr);
+    }
+
+    [Fact]
+    public void Scenes_are_listed_without_opening_a_window()
+    {
+        var (code, stdout, _) = Run("--list-scenes");
+        Assert.Equal(0, code);
+        Assert.Contains("Sample", stdout.Split('\n', StringSplitOptions.TrimEntries));
+        var (unknown, _, err) = Run("--scene", "NoSuchScene");
+        Assert.Equal(2, unknown);
+        Assert.Contains("NoSuchScene", err);
+    }
+
+    [SkippableFact]
+    public void The_window_runs_its_frames_saves_a_screenshot_and_quits_cleanly()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS(),
+            "No display: the window test needs one (run it under xvfb-run).");
+        var dir = Directory.CreateTempSubdirectory("tw-smoke").FullName;
+        try
+        {
+            var png = Path.Combine(dir, "shots", "last.png");
+            var data = Path.Combine(dir, "data");
+            var (code, _, stderr) = Run("--frames", "120", "--screenshot", png, "--data-dir", data);
+            Assert.True(code == 0, $"exit code {code}: {stderr}");
+            Assert.True(File.Exists(png));
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+            Assert.Equal((450, 800), (image.Width, image.Height));
+            Assert.True(image.Data.Chunk(3).Select(px => (px[0], px[1], px[2])).Distinct().Count() > 10, "the screenshot is a single colour");
+            Assert.True(File.Exists(Path.Combine(data, "preferences.json")), "quitting saves the preference store");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
