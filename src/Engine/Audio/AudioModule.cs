@@ -1,0 +1,6 @@
+namespace Twinklo.Engine;
+
+internal static partial class EngineModules
+{
+    static partial void InstallAudio(World world) => world.AddSystem(new AudioSystem());
+}
