@@ -73,7 +73,7 @@ namespace Orvane.Sound
         /// Starts at most one source of each selected entry: the first that is idle or does not loop, from the
         /// beginning. A looping entry playing on all its sources is left alone.
         /// </summary>
-        public void Play(string soundKey)
+        public virtual void Play(string soundKey)
         {
             for (int e = 0; e < soundPlayerData.Count; e++)
             {
@@ -94,7 +94,7 @@ namespace Orvane.Sound
         }
 
         /// <summary>Pauses (true) or resumes where they were held (false) the sources of the selected entries.</summary>
-        public void Pause(bool pause, string soundKey)
+        public virtual void Pause(bool pause, string soundKey)
         {
             for (int e = 0; e < soundPlayerData.Count; e++)
             {
@@ -110,7 +110,7 @@ namespace Orvane.Sound
             }
         }
 
-        public void Stop(string soundKey)
+        public virtual void Stop(string soundKey)
         {
             for (int e = 0; e < soundPlayerData.Count; e++)
             {
@@ -122,7 +122,7 @@ namespace Orvane.Sound
             }
         }
 
-        public void Mute(bool mute, string soundKey)
+        public virtual void Mute(bool mute, string soundKey)
         {
             for (int e = 0; e < soundPlayerData.Count; e++)
             {
@@ -135,10 +135,10 @@ namespace Orvane.Sound
         }
 
         /// <summary>Mutes or unmutes every source of every entry, whatever its key.</summary>
-        public void AllMute(bool mute) => Mute(mute, "");
+        public virtual void AllMute(bool mute) => Mute(mute, "");
 
         /// <summary>Sets the volume (0 to 1) of the sources of the selected entries.</summary>
-        public void SetVolume(float volume, string soundKey)
+        public virtual void SetVolume(float volume, string soundKey)
         {
             for (int e = 0; e < soundPlayerData.Count; e++)
             {
