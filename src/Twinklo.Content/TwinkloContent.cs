@@ -1,3 +1,4 @@
+using Twinklo.Content.Audio;
 using Twinklo.Engine;
 
 namespace Twinklo.Content;
@@ -14,5 +15,6 @@ public static class TwinkloContent
     public static void Register(World world)
     {
         SampleScene.Register(world);
+        SoundPlayerObjects.Register(world);
     }
 }
