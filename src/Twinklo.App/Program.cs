@@ -18,6 +18,7 @@ if (options.Help)
 Log.AddListener(ConsoleLog.Write);
 
 var host = new RaylibHost(new HostOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+host.AddModule(new AudioMirror());
 var prefsFile = options.DataDir is null
     ? PreferenceStore.DefaultFile("Twinklo")
     : Path.Combine(Path.GetFullPath(options.DataDir), "preferences.json");
