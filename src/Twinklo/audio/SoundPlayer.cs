@@ -94,7 +94,22 @@ namespace Orvane.Sound
         }
 
         /// <summary>Pauses (true) or resumes where they were held (false) the sources of the selected entries.</summary>
-        public virtual void Pause(bool pause, string soundKey)
+        public virtual void Pause(bool pause, string soundKey) => Apply(pause ? SourceOp.Pause : SourceOp.Resume, soundKey, 0f);
+
+        public virtual void Stop(string soundKey) => Apply(SourceOp.Stop, soundKey, 0f);
+
+        public virtual void Mute(bool mute, string soundKey) => Apply(mute ? SourceOp.Mute : SourceOp.Unmute, soundKey, 0f);
+
+        /// <summary>Mutes or unmutes every source of every entry, whatever its key.</summary>
+        public virtual void AllMute(bool mute) => Mute(mute, "");
+
+        /// <summary>Sets the volume (0 to 1) of the sources of the selected entries.</summary>
+        public virtual void SetVolume(float volume, string soundKey) => Apply(SourceOp.Volume, soundKey, volume);
+
+        private enum SourceOp { Pause, Resume, Stop, Mute, Unmute, Volume }
+
+        /// <summary>Switches every source of each selected entry, in list order.</summary>
+        private void Apply(SourceOp op, string soundKey, float volume)
         {
             for (int e = 0; e < soundPlayerData.Count; e++)
             {
@@ -103,50 +118,18 @@ namespace Orvane.Sound
                 var audio = data.audio;
                 for (int i = 0; i < audio.Count; i++)
                 {
-                    if (!audio[i].Present()) continue;
-                    if (pause) audio[i].Pause();
-                    else audio[i].Resume();
+                    var source = audio[i];
+                    if (!source.Present()) continue;
+                    switch (op)
+                    {
+                        case SourceOp.Pause: source.Pause(); break;
+                        case SourceOp.Resume: source.Resume(); break;
+                        case SourceOp.Stop: source.Stop(); break;
+                        case SourceOp.Mute: source.Mute = true; break;
+                        case SourceOp.Unmute: source.Mute = false; break;
+                        default: source.Volume = volume; break;
+                    }
                 }
-            }
-        }
-
-        public virtual void Stop(string soundKey)
-        {
-            for (int e = 0; e < soundPlayerData.Count; e++)
-            {
-                var data = soundPlayerData[e];
-                if (data.audio is null || !CheckSoundKey(data, soundKey)) continue;
-                var audio = data.audio;
-                for (int i = 0; i < audio.Count; i++)
-                    if (audio[i].Present()) audio[i].Stop();
-            }
-        }
-
-        public virtual void Mute(bool mute, string soundKey)
-        {
-            for (int e = 0; e < soundPlayerData.Count; e++)
-            {
-                var data = soundPlayerData[e];
-                if (data.audio is null || !CheckSoundKey(data, soundKey)) continue;
-                var audio = data.audio;
-                for (int i = 0; i < audio.Count; i++)
-                    if (audio[i].Present()) audio[i].Mute = mute;
-            }
-        }
-
-        /// <summary>Mutes or unmutes every source of every entry, whatever its key.</summary>
-        public virtual void AllMute(bool mute) => Mute(mute, "");
-
-        /// <summary>Sets the volume (0 to 1) of the sources of the selected entries.</summary>
-        public virtual void SetVolume(float volume, string soundKey)
-        {
-            for (int e = 0; e < soundPlayerData.Count; e++)
-            {
-                var data = soundPlayerData[e];
-                if (data.audio is null || !CheckSoundKey(data, soundKey)) continue;
-                var audio = data.audio;
-                for (int i = 0; i < audio.Count; i++)
-                    if (audio[i].Present()) audio[i].Volume = volume;
             }
         }
 
