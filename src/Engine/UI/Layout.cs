@@ -127,12 +127,17 @@ public static class Layout
     private static void ForEach(UiRect r, Action<Component> action, bool sizes)
     {
         var comps = r.SceneObject._components;
-        for (int i = 0; i < comps.Count; i++)
+        if (sizes)
         {
-            var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (sizes ? c is ILayoutSize : c is ILayoutDriver) action(c);
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ILayoutSize && comps[i].IsActiveAndEnabled) action(comps[i]);
+            return;
         }
+        // An object's own size is settled (fitters) before its layout places the children inside it.
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutDriver and not LayoutGroup && comps[i].IsActiveAndEnabled) action(comps[i]);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup && comps[i].IsActiveAndEnabled) action(comps[i]);
     }
 
     // --- reading sizes ---

@@ -199,7 +199,8 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
         var view = ViewRect;
         if (view is null || !Content.Present() || !IsActiveAndEnabled) return;
         UpdateBounds();
-        _dragStartCursor = view.ScreenToLocal(pointer.Position);
+        // From the press, not from where the drag threshold was passed: the content stays under the finger.
+        _dragStartCursor = view.ScreenToLocal(pointer.PressPosition);
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
         _velocity = Vector2.Zero;

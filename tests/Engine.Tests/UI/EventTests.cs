@@ -1,0 +1,152 @@
+using System.Numerics;
+using Twinklo.Engine;
+using Twinklo.Engine.Testing;
+
+namespace Engine.Tests.UI;
+
+public class EventTests
+{
+    private static UiButton Button(UiFixture ui, string name, float x, float y, float w, float h, List<string> clicks, UiRect? parent = null)
+    {
+        var o = ui.Box(name, x, y, w, h, parent);
+        o.AddComponent<UiImage>();
+        var b = o.AddComponent<UiButton>();
+        b.OnClick.AddListener(() => clicks.Add(name));
+        return b;
+    }
+
+    [Fact]
+    public void The_topmost_target_takes_the_click_by_canvas_order_then_hierarchy()
+    {
+        var ui = new UiFixture(800, 800);
+        var clicks = new List<string>();
+        Button(ui, "Back", 0, 0, 400, 400, clicks);
+        var front = Button(ui, "Front", 100, 100, 100, 100, clicks);
+        ui.Click(new Vector2(150, 150));
+        ui.Click(new Vector2(50, 50));
+        Assert.Equal(["Front", "Back"], clicks);
+
+        // Moving the back button last among its siblings puts it on top.
+        ui.Root.Find("Back")!.SetAsLastSibling();
+        ui.Click(new Vector2(150, 150));
+        Assert.Equal("Back", clicks[^1]);
+
+        // A second canvas with a higher order covers the first one.
+        var top = ui.World.Scenes.Active.Add(SceneObject.CreateUi("Top"));
+        top.AddComponent<Canvas>().SortOrder = 5;
+        Button(ui, "Overlay", 0, 0, 800, 800, clicks, top.Rect);
+        ui.Click(new Vector2(150, 150));
+        Assert.Equal("Overlay", clicks[^1]);
+        top.Rect!.SceneObject.GetComponent<Canvas>()!.SortOrder = -1;
+        ui.Click(new Vector2(150, 150));
+        Assert.Equal("Back", clicks[^1]);
+        Assert.False(front.IsPressed);
+    }
+
+    [Fact]
+    public void A_transparent_hit_target_blocks_what_lies_under_it_and_one_that_is_not_a_target_does_not()
+    {
+        var ui = new UiFixture(800, 800);
+        var clicks = new List<string>();
+        Button(ui, "Button", 0, 0, 200, 200, clicks);
+        var lockObj = ui.Add("TouchLock");
+        lockObj.Rect!.Stretch();
+        var lockImage = lockObj.AddComponent<UiImage>();
+        lockImage.Color = new Color(0, 0, 0, 0);
+
+        ui.Click(new Vector2(100, 100));
+        Assert.Empty(clicks);
+        ui.World.Step();
+        Assert.DoesNotContain(ui.World.Overlay.Commands.ToArray(), c => c.Kind == DrawCommandKind.Quad && c.Color.A == 0);
+
+        lockImage.HitTarget = false;
+        ui.Click(new Vector2(100, 100));
+        Assert.Equal(["Button"], clicks);
+
+        lockImage.HitTarget = true;
+        lockObj.SetActive(false);
+        ui.Click(new Vector2(100, 100));
+        Assert.Equal(2, clicks.Count);
+    }
+
+    [Fact]
+    public void A_click_needs_the_release_over_the_pressed_button_and_a_disabled_button_ignores_it()
+    {
+        var ui = new UiFixture(800, 800);
+        var clicks = new List<string>();
+        var a = Button(ui, "A", 0, 0, 100, 100, clicks);
+        Button(ui, "B", 200, 0, 100, 100, clicks);
+
+        ui.Drag(new Vector2(50, 50), new Vector2(250, 50));
+        Assert.Empty(clicks);
+        Assert.False(a.IsPressed);
+
+        a.Interactable = false;
+        ui.Click(new Vector2(50, 50));
+        Assert.Empty(clicks);
+        a.Interactable = true;
+        a.Press();
+        ui.World.Input.ClickMouseButton(0); // shorter than a frame
+        ui.World.Input.SetMousePosition(new Vector2(50, 50));
+        ui.World.Step();
+        Assert.Equal(["A", "A"], clicks);
+    }
+
+    [Fact]
+    public void Pressing_and_hovering_tint_the_button_and_letting_go_restores_it()
+    {
+        var ui = new UiFixture(800, 800);
+        var b = Button(ui, "A", 0, 0, 100, 100, []);
+        var image = b.GetComponent<UiImage>()!;
+        ui.World.Input.SetMousePosition(new Vector2(50, 50));
+        ui.World.Step(20);
+        Assert.Equal(b.Colors.Highlighted, image.DrawColor);
+        ui.World.Input.SetMouseButton(0, true);
+        ui.World.Step(20);
+        Assert.Equal(b.Colors.Pressed, image.DrawColor);
+        ui.World.Input.SetMouseButton(0, false);
+        ui.World.Input.SetMousePosition(new Vector2(500, 500));
+        ui.World.Step(20);
+        Assert.Equal(Color.White, image.DrawColor);
+        b.Interactable = false;
+        ui.World.Step(20);
+        Assert.Equal(b.Colors.Disabled, image.DrawColor);
+    }
+
+    [Fact]
+    public void Drags_and_scrolls_bubble_up_to_their_handler_and_persistent_calls_run_before_listeners()
+    {
+        var ui = new UiFixture(800, 800);
+        var host = ui.Box("Host", 0, 0, 400, 400);
+        var rec = host.AddComponent<Recorder>();
+        var child = ui.Box("Child", 0, 0, 100, 100, host.Rect);
+        child.AddComponent<UiImage>();
+
+        ui.Drag(new Vector2(50, 50), new Vector2(50, 150), steps: 5);
+        Assert.Equal("start", rec.Calls[0]);
+        Assert.Contains("drag", rec.Calls);
+        Assert.Equal("end", rec.Calls[^1]);
+
+        ui.World.Input.SetMousePosition(new Vector2(50, 50));
+        ui.World.Input.AddScroll(new Vector2(0, 2));
+        ui.World.Step();
+        Assert.Equal("scroll 2", rec.Calls[^1]);
+
+        var button = child.AddComponent<UiButton>();
+        var order = new List<string>();
+        button.OnClick.AddPersistent(rec, nameof(Recorder.Persistent));
+        button.OnClick.AddListener(() => order.Add("listener " + rec.Calls[^1]));
+        ui.Click(new Vector2(50, 50));
+        Assert.Equal(["listener persistent"], order);
+    }
+
+    public sealed class Recorder : Component, IDragStartHandler, IDragHandler, IDragEndHandler, IScrollHandler
+    {
+        public readonly List<string> Calls = new();
+        public void OnDragStart(PointerInfo p) => Calls.Add("start");
+        public void OnDrag(PointerInfo p) => Calls.Add("drag");
+        public void OnDragEnd(PointerInfo p) => Calls.Add("end");
+        public void OnScroll(PointerInfo p) => Calls.Add("scroll " + p.ScrollDelta.Y);
+        public void Persistent() => Calls.Add("persistent");
+    }
+}

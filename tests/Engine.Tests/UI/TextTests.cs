@@ -1,0 +1,149 @@
+using System.Numerics;
+using Twinklo.Engine;
+using Twinklo.Engine.Testing;
+
+namespace Engine.Tests.UI;
+
+public class TextTests
+{
+    private static UiText Text(UiFixture ui, string text, float w, float h, int size = 40)
+    {
+        var o = ui.Box("Text", 0, 0, w, h);
+        var t = o.AddComponent<UiText>();
+        t.FontSize = size;
+        t.Text = text;
+        return t;
+    }
+
+    [Fact]
+    public void Glyphs_are_measured_from_the_font_file_and_the_same_at_any_screen_scale()
+    {
+        var face = UiFixture.Latin.Regular;
+        Assert.True(face.HasGlyph('A') && face.HasGlyph('가') && face.HasGlyph('あ'));
+        Assert.False(face.HasGlyph(0x1F600));
+        Assert.InRange(face.Advance(face.GlyphIndex('M')), 0.5f, 1f);
+
+        float width750 = Text(new UiFixture(750, 1334, scaler: true), "Hello, 안녕하세요", 1000, 100).PreferredWidth;
+        float width1500 = Text(new UiFixture(1500, 2668, scaler: true), "Hello, 안녕하세요", 1000, 100).PreferredWidth;
+        Assert.Equal(width750, width1500);
+        Assert.InRange(width750, 200, 500);
+    }
+
+    [Fact]
+    public void Wrapping_breaks_at_spaces_and_between_CJK_characters_and_truncation_drops_lines_that_do_not_fit()
+    {
+        var ui = new UiFixture();
+        var t = Text(ui, "one two three four five six", 200, 1000);
+        var lines = t.Layout.Lines;
+        Assert.True(lines.Count >= 2);
+        foreach (var l in lines) Assert.True(l.Width <= 200.01f, $"line of {l.Width}");
+        // No word is cut in two.
+        var items = t.Layout.Items;
+        for (int i = 1; i < lines.Count; i++) Assert.Equal(' ', (char)items[lines[i].First - 1].Codepoint);
+
+        t.Text = "あいうえおかきくけこさしすせそ";
+        Assert.True(t.Layout.Lines.Count >= 3);
+
+        float lineHeight = t.Layout.Lines[0].Height;
+        t.Rect.SizeDelta = new Vector2(200, lineHeight * 2.5f);
+        Assert.Equal(2, t.Layout.Lines.Count);
+        Assert.True(t.Layout.Truncated);
+        t.VerticalOverflow = VerticalOverflow.Overflow;
+        Assert.True(t.Layout.Lines.Count >= 3);
+        Assert.False(t.Layout.Truncated);
+
+        t.HorizontalOverflow = HorizontalOverflow.Overflow;
+        Assert.Single(t.Layout.Lines);
+        Assert.True(t.Layout.ContentWidth > 200);
+    }
+
+    [Fact]
+    public void Line_breaks_of_every_kind_count_once_and_preferred_sizes_follow_the_text()
+    {
+        var ui = new UiFixture();
+        var t = Text(ui, "a\r\nb\rc\nd", 500, 1000);
+        Assert.Equal(4, t.Layout.Lines.Count);
+        float line = t.Layout.Lines[0].Height;
+        Assert.Equal(4 * line, t.PreferredHeight, 2);
+
+        t.LineSpacing = 1.5f;
+        Assert.Equal(6 * line, t.PreferredHeight, 2);
+
+        t.Text = "short";
+        float shortWidth = t.PreferredWidth;
+        t.Text = "a much longer line of text";
+        Assert.True(t.PreferredWidth > shortWidth * 3);
+        t.FontStyle = FontStyle.Bold;
+        Assert.True(t.PreferredWidth > 0);
+    }
+
+    [Theory]
+    [InlineData(TextAlign.UpperLeft, 0f, 0f)]
+    [InlineData(TextAlign.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAlign.LowerRight, 1f, 1f)]
+    public void Alignment_places_the_block_in_the_rectangle(TextAlign align, float fx, float fy)
+    {
+        var ui = new UiFixture();
+        var t = Text(ui, "Hi", 400, 300);
+        t.Alignment = align;
+        var line = t.Layout.Lines[0];
+        Assert.Equal((400 - line.Width) * fx, line.X, 2);
+        Assert.Equal((300 - line.Height) * fy, line.Top, 2);
+    }
+
+    [Fact]
+    public void A_character_no_font_has_is_left_out_and_logged_once_and_a_fallback_font_fills_in()
+    {
+        var ui = new UiFixture();
+        using var log = new LogCapture();
+        var t = Text(ui, "a\U0001F600b\U0001F600", 400, 100);
+        Assert.Equal(2, t.Layout.Glyphs.Count);
+        ui.World.Step(2);
+        Assert.Equal(1, log.Entries.Count(e => e.Text.Contains("U+1F600")));
+
+        // A font lacking Hangul takes it from its fallback; ASCII stays with the font itself.
+        var ascii = new Font("Ascii", UiFixture.AsciiOnly);
+        Assert.False(ascii.Covers('한'));
+        ascii.Fallbacks.Add(UiFixture.Latin);
+        Assert.True(ascii.TryResolve('한', false, out var g));
+        Assert.Same(UiFixture.Latin.Regular, g.Face);
+        Assert.True(ascii.TryResolve('A', true, out g));
+        Assert.Same(UiFixture.AsciiOnly, g.Face);
+        Assert.True(g.FauxBold); // no bold face of its own: drawn thickened
+        Assert.True(ascii.TryResolve('한', true, out g));
+        Assert.Same(UiFixture.Latin.Bold, g.Face);
+    }
+
+    [Fact]
+    public void An_unchanged_text_is_not_laid_out_again_and_a_changed_one_is_laid_out_once()
+    {
+        var ui = new UiFixture();
+        var t = Text(ui, "Steady text 안녕", 300, 200);
+        ui.World.Step(3);
+        long before = TextLayout.BuildCount;
+        ui.World.Step(30);
+        Assert.Equal(before, TextLayout.BuildCount);
+
+        t.Text = "Changed";
+        ui.World.Step(30);
+        Assert.InRange(TextLayout.BuildCount - before, 1, 3);
+    }
+
+    [Fact]
+    public void Drawn_glyphs_sit_inside_the_rectangle_on_whole_pixels()
+    {
+        var ui = new UiFixture(750, 1334);
+        var t = Text(ui, "Ab가", 400, 100);
+        t.Rect.AnchoredPosition = new Vector2(100.3f, 200.6f);
+        ui.World.Step();
+        var quads = ui.World.Overlay.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Quad).ToArray();
+        Assert.Equal(3, quads.Length);
+        foreach (var q in quads)
+        {
+            Assert.InRange(q.P0.X, 100, 500);
+            Assert.InRange(q.P0.Y, 1334 - 300.6f, 1334 - 200.6f);
+            Assert.NotNull(q.Texture);
+            Assert.Equal(MathF.Round(q.P2.X - q.P0.X), q.P2.X - q.P0.X, 3);
+        }
+    }
+}
