@@ -46,6 +46,8 @@ internal sealed class Render2D
                 case DrawCommandKind.PopClip:
                 {
                     Rlgl.DrawRenderBatchActive();
+                    // Drawing the batch resets its texture to the default one.
+                    bound = uint.MaxValue;
                     var r = c.Clip;
                     bool whole = r.X <= -1e5f;
                     if (whole)

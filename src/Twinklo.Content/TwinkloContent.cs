@@ -14,7 +14,9 @@ public static class TwinkloContent
 
     public static void Register(World world)
     {
+        UiAssets.Register(world);
         SampleScene.Register(world);
         SoundPlayerObjects.Register(world);
+        UiGalleryScene.Register(world);
     }
 }

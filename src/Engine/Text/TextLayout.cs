@@ -182,7 +182,7 @@ public sealed class TextLayout
         PrepareMetrics();
         Break(Width, Wrap, Lines);
 
-        // Truncation keeps the lines that fit whole.
+        // Truncation keeps the lines that fit whole; the first line always shows, so a tight box is never blank.
         int visible = Lines.Count;
         Truncated = false;
         if (Truncate)
@@ -191,7 +191,7 @@ public sealed class TextLayout
             for (int i = 0; i < Lines.Count; i++)
             {
                 bottom += Lines[i].Height;
-                if (bottom > Height + 0.01f)
+                if (bottom > Height + 0.01f && i > 0)
                 {
                     visible = i;
                     Truncated = true;

@@ -104,6 +104,21 @@ public sealed class UiImage : Graphic, ILayoutSize
     {
         float f = _fillAmount;
         if (f <= 0f) return;
+        if (_sprite is { HasBorder: true })
+        {
+            // A framed sprite (a rounded bar) keeps its ends: the frame shrinks towards the origin instead.
+            if (FillDirection == FillDirection.Horizontal)
+            {
+                float w = r.Width * f;
+                DrawSliced(ctx, FillOrigin == FillOrigin.LeftOrBottom ? new Rect(r.X, r.Y, w, r.Height) : new Rect(r.XMax - w, r.Y, w, r.Height), color);
+            }
+            else
+            {
+                float h = r.Height * f;
+                DrawSliced(ctx, FillOrigin == FillOrigin.LeftOrBottom ? new Rect(r.X, r.Y, r.Width, h) : new Rect(r.X, r.YMax - h, r.Width, h), color);
+            }
+            return;
+        }
         if (FillDirection == FillDirection.Horizontal)
         {
             float w = r.Width * f, uw = uv.Width * f;
