@@ -26,6 +26,16 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>The last captured frame.</summary>
     public CapturedFrame? Captured { get; private set; }
 
+    /// <summary>Groups of at least this many equal meshes draw as one instanced call; 0 never instances.</summary>
+    public int InstancingThreshold
+    {
+        get => _render3D.InstancingThreshold;
+        set => _render3D.InstancingThreshold = value;
+    }
+
+    /// <summary>Draw calls of the last frame's 3D views.</summary>
+    public int LastDrawCalls => _render3D.LastDrawCalls;
+
     /// <summary>Colour of the window where no camera draws.</summary>
     public Twinklo.Engine.Color ClearColor { get; set; } = new(0.08f, 0.06f, 0.12f);
 

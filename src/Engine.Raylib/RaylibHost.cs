@@ -27,6 +27,8 @@ public sealed class HostOptions
     public bool CaptureLastFrame { get; init; }
     /// <summary>Open the window hidden (it still draws).</summary>
     public bool Hidden { get; init; }
+    /// <summary>Groups of at least this many equal meshes (same mesh and material) draw in one call; 0 draws each alone.</summary>
+    public int InstancingThreshold { get; init; } = 4;
 }
 
 /// <summary>
@@ -75,7 +77,7 @@ public sealed class RaylibHost
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(_options.TargetFps);
 
-        var renderer = new FrameRenderer();
+        var renderer = new FrameRenderer { InstancingThreshold = _options.InstancingThreshold };
         var input = new InputFeed();
         world.Renderer = renderer;
         foreach (var m in _modules)

@@ -8,10 +8,10 @@ namespace Backend.Tests;
 public class WindowDrawingTests
 {
     /// <summary>Runs a world built by <paramref name="build"/> in a hidden window and returns its last frame.</summary>
-    internal static CapturedFrame Render(Action<Scene> build, int frames = 3)
+    internal static CapturedFrame Render(Action<Scene> build, int frames = 3, int instancingThreshold = 4)
     {
         Skip.IfNot(RaylibHost.DisplayAvailable, "No display: window tests need one (run them under xvfb-run).");
-        var host = new RaylibHost(new HostOptions { Frames = frames, CaptureLastFrame = true, Hidden = true });
+        var host = new RaylibHost(new HostOptions { Frames = frames, CaptureLastFrame = true, Hidden = true, InstancingThreshold = instancingThreshold });
         var platform = PlatformServices.Headless();
         var world = World.Create(new WorldOptions
         {
