@@ -4,6 +4,8 @@ internal static partial class EngineModules
 {
     static partial void InstallWorld3D(World world)
     {
+        // Animation first, so the rig follows targets where they are drawn.
+        world.AddSystem(new AnimatorSystem());
         world.AddSystem(new CameraRig());
     }
 }
