@@ -285,7 +285,7 @@ internal sealed unsafe class Render3D : IDisposable
         Collect(world, cam, aspect);
         DrawOpaque();
         DrawBlended();
-        _effects.Draw(world, cam, view, proj, eye, world.Scenes.Active.Render);
+        _effects.Draw(world, cam, world.Scenes.Active.Render);
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -18,5 +18,6 @@ public static class TwinkloContent
         SampleScene.Register(world);
         SoundPlayerObjects.Register(world);
         UiGalleryScene.Register(world);
+        World3DShowcase.Register(world);
     }
 }

@@ -7,5 +7,6 @@ internal static partial class EngineModules
         // Animation first, so the rig follows targets where they are drawn.
         world.AddSystem(new AnimatorSystem());
         world.AddSystem(new CameraRig());
+        world.AddSystem(new ParticleSystem(20240611));
     }
 }
