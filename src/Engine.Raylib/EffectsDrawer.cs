@@ -61,16 +61,12 @@ internal sealed unsafe class EffectsDrawer : IDisposable
         public int Order;
     }
 
-    private sealed class FarToNear : IComparer<Item>
+    private static readonly Comparison<Item> FarToNear = static (a, b) =>
     {
-        public static readonly FarToNear Instance = new();
-        public int Compare(Item a, Item b)
-        {
-            if (a.OnTop != b.OnTop) return a.OnTop ? 1 : -1;
-            int c = b.Distance.CompareTo(a.Distance);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        }
-    }
+        if (a.OnTop != b.OnTop) return a.OnTop ? 1 : -1;
+        int c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
 
     private readonly TextureCache _textures;
     private Item[] _items = new Item[64];
@@ -148,7 +144,7 @@ internal sealed unsafe class EffectsDrawer : IDisposable
             if (d < cam.NearClip && !cam.Orthographic) continue; // behind the camera
             Push(new Item { Board = b, Distance = d, OnTop = b.AlwaysOnTop, Order = emitters.Count + i });
         }
-        Array.Sort(_items, 0, _count, FarToNear.Instance);
+        _items.AsSpan(0, _count).Sort(FarToNear);
     }
 
     private void Push(in Item item)

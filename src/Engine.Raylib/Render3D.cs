@@ -123,27 +123,20 @@ internal sealed unsafe class Render3D : IDisposable
         public long Order;
     }
 
-    private sealed class OpaqueOrder : IComparer<DrawItem>
+    // Cached delegates: sorting a span with them allocates nothing (an IComparer would be wrapped each time).
+    private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
     {
-        public static readonly OpaqueOrder Instance = new();
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.Material.RenderId.CompareTo(b.Material.RenderId);
-            if (c != 0) return c;
-            c = a.Gpu.Id.CompareTo(b.Gpu.Id);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        }
-    }
+        int c = a.Material.RenderId.CompareTo(b.Material.RenderId);
+        if (c != 0) return c;
+        c = a.Gpu.Id.CompareTo(b.Gpu.Id);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
 
-    private sealed class FarToNear : IComparer<DrawItem>
+    private static readonly Comparison<DrawItem> FarToNear = static (a, b) =>
     {
-        public static readonly FarToNear Instance = new();
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int c = b.Distance.CompareTo(a.Distance);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        }
-    }
+        int c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
 
     private readonly TextureCache _textures;
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -342,8 +335,8 @@ internal sealed unsafe class Render3D : IDisposable
             if (mat.Blend == EngineBlend.Opaque) Push(ref _opaque, ref _opaqueCount, item);
             else Push(ref _blended, ref _blendedCount, item);
         }
-        Array.Sort(_opaque, 0, _opaqueCount, OpaqueOrder.Instance);
-        Array.Sort(_blended, 0, _blendedCount, FarToNear.Instance);
+        _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueOrder);
+        _blended.AsSpan(0, _blendedCount).Sort(FarToNear);
     }
 
     private static void Push(ref DrawItem[] list, ref int count, in DrawItem item)

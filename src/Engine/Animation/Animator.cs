@@ -97,11 +97,14 @@ public sealed class Animator : Component
         var m = Machine!;
         if (ReferenceEquals(m, _boundMachine) && m.Bindings.Count == _boundCount) return;
         int n = m.Bindings.Count;
-        _targets = new Transform?[n];
-        _rest = new Vector4[n];
-        _pose = new Vector4[n];
-        _from = new Vector4[n];
-        _sample = new Vector4[n];
+        if (_targets.Length != n)
+        {
+            _targets = new Transform?[n];
+            _rest = new Vector4[n];
+            _pose = new Vector4[n];
+            _from = new Vector4[n];
+            _sample = new Vector4[n];
+        }
         for (int i = 0; i < n; i++)
         {
             var b = m.Bindings[i];

@@ -13,7 +13,7 @@ namespace Twinklo.Engine;
 ///   4. pending starts again, then OnFrame hooks
 ///   5. asynchronous scene loads advance by one step (building, or activating once allowed)
 ///   6. routines waiting a frame, for seconds or for a condition; scheduled calls that fall due
-///   7. late systems in registration order: camera rig, animators, UI layout
+///   7. late systems in registration order: animators, camera rig, particles, UI layout
 ///   8. drawing: the overlay is cleared, draw producers fill it, the OnGui pass runs, the renderer draws
 ///   9. routines waiting for the end of the frame
 ///  10. deferred destroys; a requested quit runs OnQuit hooks and saves the preference store

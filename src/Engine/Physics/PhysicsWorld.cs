@@ -30,15 +30,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         public int TriggerId, OtherId;
     }
 
-    private sealed class EnteredOrder : IComparer<Entered>
+    // A cached delegate: sorting a span with it allocates nothing (an IComparer would be wrapped anew each time).
+    private static readonly Comparison<Entered> EnteredOrder = static (a, b) =>
     {
-        public static readonly EnteredOrder Instance = new();
-        public int Compare(Entered a, Entered b)
-        {
-            int c = a.TriggerId.CompareTo(b.TriggerId);
-            return c != 0 ? c : a.OtherId.CompareTo(b.OtherId);
-        }
-    }
+        int c = a.TriggerId.CompareTo(b.TriggerId);
+        return c != 0 ? c : a.OtherId.CompareTo(b.OtherId);
+    };
 
     /// <summary>Colliders spanning more cells than this are checked against everything instead.</summary>
     private const int MaxCellsPerCollider = 512;
@@ -47,6 +44,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly List<Collider> _colliders = new();
     private readonly Dictionary<int, Collider> _byId = new();
     private readonly Dictionary<long, Cell> _cells = new();
+    private readonly Stack<Cell> _cellPool = new();
     private readonly List<Collider> _oversized = new();
     private readonly List<Collider> _candidates = new();
     private HashSet<long> _previous = new();
@@ -165,7 +163,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                     long k = Key(x, y, z);
                     if (!_cells.TryGetValue(k, out var cell))
                     {
-                        cell = new Cell();
+                        cell = _cellPool.Count > 0 ? _cellPool.Pop() : new Cell();
                         _cells[k] = cell;
                     }
                     cell.Items.Add(c);
@@ -185,7 +183,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         for (int x = c._cx0; x <= c._cx1; x++)
             for (int y = c._cy0; y <= c._cy1; y++)
                 for (int z = c._cz0; z <= c._cz1; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) cell.Items.Remove(c);
+                {
+                    long k = Key(x, y, z);
+                    if (!_cells.TryGetValue(k, out var cell)) continue;
+                    cell.Items.Remove(c);
+                    // Empty cells go back to the pool, so a walk into new ground reuses them.
+                    if (cell.Items.Count == 0)
+                    {
+                        _cells.Remove(k);
+                        _cellPool.Push(cell);
+                    }
+                }
         c._cx0 = c._cy0 = c._cz0 = 0;
         c._cx1 = c._cy1 = c._cz1 = -1;
     }
@@ -277,7 +285,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             int a = (int)(key >> 32), b = (int)(key & 0xFFFFFFFF);
             _entered.Add(new Entered { Trigger = _byId[a], Other = _byId[b], TriggerId = a, OtherId = b });
         }
-        _entered.Sort(EnteredOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entered).Sort(EnteredOrder);
         for (int i = 0; i < _colliders.Count; i++) _colliders[i]._moved = false;
         (_previous, _current) = (_current, _previous);
     }
