@@ -19,5 +19,6 @@ public static class TwinkloContent
         SoundPlayerObjects.Register(world);
         UiGalleryScene.Register(world);
         World3DShowcase.Register(world);
+        LoadingScene.Register(world);
     }
 }

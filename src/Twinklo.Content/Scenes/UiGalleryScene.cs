@@ -29,6 +29,8 @@ public static class UiGalleryScene
         UiKit.Label(UiKit.Placed(header.Transform, "Subtitle", new Vector2(0.5f, 0), new Vector2(700, 44), new Vector2(0, 16)), "Orvane widgets · 위젯 · ウィジェット", 28, Color.White.WithAlpha(0.92f));
 
         var gallery = canvas.AddComponent<UiGallery>();
+        var change = UiKit.Button(header.Transform, "Change", "↻", new Vector2(1, 1), new Vector2(64, 64), new Vector2(-18, -18), Palette.Violet, 36);
+        change.OnClick.AddPersistent(gallery, nameof(UiGallery.ChangeScene));
 
         // Texts
         var texts = Card(root, "Texts", 168, 272, "Text");
@@ -137,6 +139,9 @@ public sealed class UiGallery : Component
         _clicks++;
         if (Counter.Present()) Counter.Text = _clicks == 1 ? "Clicked once" : $"Clicked {_clicks} times";
     }
+
+    /// <summary>Comes back to the gallery through the loading scene.</summary>
+    public void ChangeScene() => Orvane.SceneManager.Instance?.LoadScene(UiGalleryScene.Name);
 
     public void ShowLink(string id)
     {
