@@ -18,7 +18,7 @@ done
 chars="$(mktemp)"
 trap 'rm -f "$chars"' EXIT
 /usr/bin/python3 - "$root" "$chars" <<'PY'
-import os, sys
+import json, os, sys
 root, target = sys.argv[1], sys.argv[2]
 wanted = set(chr(c) for c in range(0x20, 0x7F))
 wanted |= set(chr(c) for c in range(0xA0, 0x100))
@@ -32,10 +32,25 @@ for folder in folders:
         for name in filenames:
             if os.path.splitext(name)[1].lower() not in exts:
                 continue
-            with open(os.path.join(dirpath, name), encoding="utf-8", errors="ignore") as f:
-                for ch in f.read():
-                    if ord(ch) >= 0x80 and ch.isprintable():
-                        wanted.add(ch)
+            with open(os.path.join(dirpath, name), encoding="utf-8-sig", errors="ignore") as f:
+                text = f.read()
+            if name.lower().endswith(".json"):
+                # Decode escapes: a string table may spell its characters as \uXXXX.
+                try:
+                    def walk(v):
+                        if isinstance(v, str): yield v
+                        elif isinstance(v, dict):
+                            for k, x in v.items():
+                                yield k
+                                yield from walk(x)
+                        elif isinstance(v, list):
+                            for x in v: yield from walk(x)
+                    text += "".join(walk(json.loads(text)))
+                except ValueError:
+                    pass
+            for ch in text:
+                if ord(ch) >= 0x80 and ch.isprintable():
+                    wanted.add(ch)
 with open(target, "w", encoding="utf-8") as f:
     f.write("".join(sorted(wanted)))
 print(f"{len(wanted)} characters")

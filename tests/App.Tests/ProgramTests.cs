@@ -36,10 +36,10 @@ public class OptionTests
     }
 }
 
-public class ProgramTests
+internal static class ProgramRunner
 {
     /// <summary>The built program next to this test build (same configuration).</summary>
-    private static string ProgramPath()
+    public static string ProgramPath()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory); // tests/App.Tests/bin/<config>/net10.0/
         string config = dir.Parent!.Name;
@@ -49,7 +49,7 @@ public class ProgramTests
         return exe;
     }
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    public static (int Code, string Out, string Err) Run(params string[] args)
     {
         var psi = new ProcessStartInfo(ProgramPath()) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -59,6 +59,11 @@ public class ProgramTests
         Assert.True(p.WaitForExit(120_000), "the program did not finish");
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
+}
+
+public class ProgramTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args) => ProgramRunner.Run(args);
 
     [Fact]
     public void An_unknown_option_is_one_line_of_error_and_exit_code_two()
@@ -98,6 +103,48 @@ public class ProgramTests
             Assert.Equal((450, 800), (image.Width, image.Height));
             Assert.True(image.Data.Chunk(3).Select(px => (px[0], px[1], px[2])).Distinct().Count() > 10, "the screenshot is a single colour");
             Assert.True(File.Exists(Path.Combine(data, "preferences.json")), "quitting saves the preference store");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+public class GalleryScreenshotTests
+{
+    [SkippableFact]
+    public void The_gallery_shows_latin_korean_and_japanese_lines_as_glyphs()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS(),
+            "No display: the window test needs one (run it under xvfb-run).");
+        var dir = Directory.CreateTempSubdirectory("tw-gallery").FullName;
+        try
+        {
+            var png = Path.Combine(dir, "gallery.png");
+            var (code, _, stderr) = ProgramRunner.Run("--scene", "UIGallery", "--frames", "20", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
+            Assert.True(code == 0, $"exit code {code}: {stderr}");
+            Assert.DoesNotContain("no glyph", stderr);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+            Assert.Equal((450, 800), (image.Width, image.Height));
+
+            // The three sample lines of the text card (design units x 0.6): dark ink on the light card, in
+            // strokes, not filled boxes.
+            foreach (var (name, top) in new[] { ("Latin", 139), ("Korean", 167), ("Japanese", 195) })
+            {
+                int ink = 0, area = 0;
+                for (int y = top + 4; y < top + 24; y++)
+                {
+                    for (int x = 30; x < 420; x++)
+                    {
+                        int i = (y * image.Width + x) * 3;
+                        area++;
+                        if (image.Data[i] < 140 && image.Data[i + 1] < 110 && image.Data[i + 2] < 160) ink++;
+                    }
+                }
+                Assert.True(ink > area / 40, $"{name}: {ink} ink pixels of {area}");
+                Assert.True(ink < area / 2, $"{name}: {ink} ink pixels of {area} (boxes, not glyphs)");
+            }
         }
         finally
         {

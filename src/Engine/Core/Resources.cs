@@ -64,6 +64,9 @@ public sealed class ResourceRegistry
 
     public bool IsRegistered(string path) => _factories.ContainsKey(path) || _texts.ContainsKey(path);
 
+    /// <summary>Paths of the assets registered in code (templates, data assets, fonts...), in no particular order.</summary>
+    public IEnumerable<string> RegisteredPaths => _factories.Keys;
+
     /// <summary>The asset at a path if it is of type T; null when missing or of another type.</summary>
     public T? Load<T>(string path) where T : class
     {

@@ -29,7 +29,7 @@ public static class UiGalleryScene
         UiKit.Label(UiKit.Placed(header.Transform, "Subtitle", new Vector2(0.5f, 0), new Vector2(700, 44), new Vector2(0, 16)), "Orvane widgets · 위젯 · ウィジェット", 28, Color.White.WithAlpha(0.92f));
 
         var gallery = canvas.AddComponent<UiGallery>();
-        var change = UiKit.Button(header.Transform, "Change", "↻", new Vector2(1, 1), new Vector2(64, 64), new Vector2(-18, -18), Palette.Violet, 36);
+        var change = UiKit.Button(header.Transform, "Change", "⇄", new Vector2(1, 1), new Vector2(64, 64), new Vector2(-18, -18), Palette.Violet, 36);
         change.OnClick.AddPersistent(gallery, nameof(UiGallery.ChangeScene));
 
         // Texts
