@@ -29,6 +29,8 @@ public class FontCoverageTests
         void AddTree(SceneObject root, string where)
         {
             foreach (var t in root.GetComponentsInChildren<UiText>(includeInactive: true)) Add(t.Text, where + "/" + t.Name);
+            foreach (var b in root.GetComponentsInChildren<Billboard>(includeInactive: true))
+                if (b.Text is { } label) Add(label, where + "/" + b.Name);
             foreach (var r in root.GetComponentsInChildren<RichText>(includeInactive: true))
                 foreach (var item in r.Layout.Items)
                     if (item.Sprite < 0 && item.Codepoint > 0x20) found.TryAdd(item.Codepoint, where + "/" + r.Name);

@@ -9,6 +9,8 @@ internal static partial class EngineModules
         var ui = new UiSystem(world);
         world.AddSystem(ui);
         world.AddDrawProducer(ui);
+        // World labels draw their texts with the UI's fonts.
+        TextImages.Maker ??= TextImageMaker.Shared;
     }
 }
 

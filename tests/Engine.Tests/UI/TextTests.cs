@@ -147,3 +147,29 @@ public class TextTests
         }
     }
 }
+
+public class TextImageTests
+{
+    [Fact]
+    public void A_label_image_holds_the_text_in_its_colour_on_a_clear_background()
+    {
+        var ui = new UiFixture();
+        var image = TextImages.Maker!.MakeImage("Hi 안녕", 32, new Color(1, 0, 0))!;
+        Assert.NotNull(image);
+        Assert.InRange(image.Height, 32, 60);
+        Assert.True(image.Width > image.Height * 2);
+        int opaque = 0;
+        for (int i = 0; i < image.Pixels.Length; i += 4)
+        {
+            if (image.Pixels[i + 3] > 200)
+            {
+                opaque++;
+                Assert.Equal((255, 0, 0), (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]));
+            }
+        }
+        Assert.InRange(opaque, image.Width * image.Height / 50, image.Width * image.Height / 2);
+        Assert.Equal(0, image.Pixels[3]); // a corner stays clear
+        ui.Ui.DefaultFont = null;
+        Assert.Null(TextImages.Maker.MakeImage("Hi", 32, Color.White));
+    }
+}
