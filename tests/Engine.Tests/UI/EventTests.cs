@@ -150,3 +150,50 @@ public class EventTests
         public void Persistent() => Calls.Add("persistent");
     }
 }
+
+public class UiTemplateTests
+{
+    public sealed class Popup : Component
+    {
+        public int Closed;
+        public void OnClickClose() => Closed++;
+    }
+
+    [Fact]
+    public void An_instantiated_template_keeps_its_texts_looks_layout_and_wiring()
+    {
+        var ui = new UiFixture(800, 800);
+        var template = SceneObject.CreateUi("Popup");
+        template.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 300));
+        var popup = template.AddComponent<Popup>();
+        var title = SceneObject.CreateUi("Title");
+        title.Transform.SetParent(template.Transform, false);
+        title.Rect!.Place(new Vector2(0.5f, 1), new Vector2(300, 60));
+        var text = title.AddComponent<UiText>();
+        text.Text = "STAGE 07";
+        text.FontSize = 44;
+        text.Alignment = TextAlign.MiddleCenter;
+        var close = SceneObject.CreateUi("BtnClose");
+        close.Transform.SetParent(template.Transform, false);
+        close.Rect!.Place(new Vector2(0.5f, 0), new Vector2(200, 80));
+        var img = close.AddComponent<UiImage>();
+        img.Color = new Color(1, 0.5f, 0.5f);
+        img.Kind = ImageKind.Filled;
+        img.FillAmount = 0.25f;
+        close.AddComponent<UiButton>().OnClick.AddPersistent(popup, nameof(Popup.OnClickClose));
+
+        var a = Objects.Instantiate(template, ui.Root);
+        var b = Objects.Instantiate(template, ui.Root);
+        var at = a.Transform.Find("Title")!.SceneObject.GetComponent<UiText>()!;
+        Assert.Equal(("STAGE 07", 44, TextAlign.MiddleCenter), (at.Text, at.FontSize, at.Alignment));
+        var aimg = a.Transform.Find("BtnClose")!.SceneObject.GetComponent<UiImage>()!;
+        Assert.Equal((new Color(1, 0.5f, 0.5f), ImageKind.Filled, 0.25f), (aimg.Color, aimg.Kind, aimg.FillAmount));
+        Assert.Equal(new Vector2(400, 300), a.Rect!.Size);
+
+        // Each copy's button calls its own popup; the template stays as it was.
+        b.Transform.SetAsFirstSibling();
+        ui.Click(a.Transform.Find("BtnClose")!.SceneObject.Rect!.ScreenRect.Center);
+        Assert.Equal((1, 0, 0), (a.GetComponent<Popup>()!.Closed, b.GetComponent<Popup>()!.Closed, popup.Closed));
+        Assert.Same(aimg, a.Transform.Find("BtnClose")!.SceneObject.GetComponent<UiButton>()!.TargetGraphic);
+    }
+}
