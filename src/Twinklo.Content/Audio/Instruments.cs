@@ -185,53 +185,42 @@ public static class Instruments
     }
 
     public static void Snare(Mix m, double start, double amp, uint seed)
-    {
-        var noise = new Noise(seed);
-        var f = new Svf();
-        int s0 = m.ToSample(start), n = m.ToSample(0.25);
-        for (int i = 0; i < n; i++)
+        => NoiseHit(m, start, 0.25, amp, seed, (double t, ref Svf f, float x) =>
         {
-            double t = i / (double)m.SampleRate;
-            f.Process(noise.Next(), 4200, 0.8, m.SampleRate);
-            double v = f.Band * 0.9 * Perc(t, 0.001, 0.06) + Math.Sin(TwoPi * 190 * t) * 0.5 * Perc(t, 0.001, 0.03);
-            m.Add(s0 + i, (float)(v * amp * EndFade(t, 0.25)));
-        }
-    }
+            f.Process(x, 4200, 0.8, m.SampleRate);
+            return f.Band * 0.9 * Perc(t, 0.001, 0.06) + Math.Sin(TwoPi * 190 * t) * 0.5 * Perc(t, 0.001, 0.03);
+        });
 
     /// <summary>A hand clap: three quick noise bursts and a short tail.</summary>
     public static void Clap(Mix m, double start, double amp, uint seed)
-    {
-        var noise = new Noise(seed);
-        var f = new Svf();
-        int s0 = m.ToSample(start), n = m.ToSample(0.3);
-        for (int i = 0; i < n; i++)
+        => NoiseHit(m, start, 0.3, amp, seed, (double t, ref Svf f, float x) =>
         {
-            double t = i / (double)m.SampleRate;
             double env = 0;
             for (int b = 0; b < 3; b++) env = Math.Max(env, Perc(t - b * 0.011, 0.0008, 0.006));
             env = Math.Max(env, 0.7 * Perc(t - 0.03, 0.002, 0.07));
-            f.Process(noise.Next(), 1400, 1.6, m.SampleRate);
-            m.Add(s0 + i, (float)(f.Band * env * amp * 1.6 * EndFade(t, 0.3)));
-        }
-    }
+            f.Process(x, 1400, 1.6, m.SampleRate);
+            return f.Band * env * 1.6;
+        });
 
     public static void Hat(Mix m, double start, double amp, bool open, uint seed)
-    {
-        var noise = new Noise(seed);
-        var f = new Svf();
-        double len = open ? 0.35 : 0.07;
-        int s0 = m.ToSample(start), n = m.ToSample(len);
-        for (int i = 0; i < n; i++)
+        => NoiseHit(m, start, open ? 0.35 : 0.07, amp, seed, (double t, ref Svf f, float x) =>
         {
-            double t = i / (double)m.SampleRate;
-            f.Process(noise.Next(), 7500, 0.9, m.SampleRate);
-            double v = f.High * Perc(t, 0.0008, open ? 0.11 : 0.018);
-            m.Add(s0 + i, (float)(v * amp * EndFade(t, len)));
-        }
-    }
+            f.Process(x, 7500, 0.9, m.SampleRate);
+            return f.High * Perc(t, 0.0008, open ? 0.11 : 0.018);
+        });
 
     /// <summary>A crash cymbal: bright noise with a long fall.</summary>
     public static void Crash(Mix m, double start, double amp, uint seed, double seconds = 1.6)
+        => NoiseHit(m, start, seconds, amp, seed, (double t, ref Svf f, float x) =>
+        {
+            f.Process(x, 6000, 0.6, m.SampleRate);
+            return (f.High * 0.7 + f.Band * 0.5) * Perc(t, 0.002, seconds * 0.3);
+        });
+
+    private delegate double NoiseVoice(double t, ref Svf filter, float noise);
+
+    /// <summary>A struck noise sound: each sample of seeded noise shaped by <paramref name="voice"/>, faded at the cut.</summary>
+    private static void NoiseHit(Mix m, double start, double seconds, double amp, uint seed, NoiseVoice voice)
     {
         var noise = new Noise(seed);
         var f = new Svf();
@@ -239,9 +228,7 @@ public static class Instruments
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)m.SampleRate;
-            f.Process(noise.Next(), 6000, 0.6, m.SampleRate);
-            double v = (f.High * 0.7 + f.Band * 0.5) * Perc(t, 0.002, seconds * 0.3);
-            m.Add(s0 + i, (float)(v * amp * EndFade(t, seconds)));
+            m.Add(s0 + i, (float)(voice(t, ref f, noise.Next()) * amp * EndFade(t, seconds)));
         }
     }
 
