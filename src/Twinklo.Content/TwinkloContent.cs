@@ -17,6 +17,7 @@ public static class TwinkloContent
         UiAssets.Register(world);
         SampleScene.Register(world);
         SoundPlayerObjects.Register(world);
+        SoundTestScene.Register(world);
         UiGalleryScene.Register(world);
         World3DShowcase.Register(world);
         LoadingScene.Register(world);

@@ -19,11 +19,8 @@ public static class SoundPlayerObjects
     }
 
     /// <summary>Puts both player objects at the root of a scene being built.</summary>
-    public static void AddTo(Scene scene, World world)
-    {
-        scene.Add(BuildFx(world));
-        scene.Add(BuildBgm(world));
-    }
+    public static (SceneObject fx, SceneObject bgm) AddTo(Scene scene, World world)
+        => (scene.Add(BuildFx(world)), scene.Add(BuildBgm(world)));
 
     public static SceneObject BuildFx(World world)
     {
