@@ -15,7 +15,7 @@ public enum TextOverflowMode
 /// an identifier, sprites from a sprite sheet and styles from a style sheet (see <see cref="RichMarkup"/>
 /// for the tags), with word wrapping and overflow. <see cref="LinkAt"/> finds the link under a screen point.
 /// </summary>
-public sealed class RichText : Graphic, ILayoutSize
+public sealed class RichText : TextGraphic
 {
     [Authored] private string _text = "";
     [Authored] private FontAsset? _font;
@@ -29,13 +29,7 @@ public sealed class RichText : Graphic, ILayoutSize
     [Authored] private TextStyleSheet? _styleSheet;
 
     private static readonly RichMarkup Parser = new();
-    private readonly TextLayout _layout = new();
     private readonly List<TextLink> _links = new();
-    private int _version = 1, _itemsVersion, _builtVersion;
-    private Vector2 _builtSize;
-    private FontAsset? _builtFont;
-    private int _prefWidthVersion, _prefHeightVersion;
-    private float _prefWidth, _prefHeight, _prefHeightFor;
 
     /// <summary>The markup shown.</summary>
     public string Text
@@ -71,41 +65,17 @@ public sealed class RichText : Graphic, ILayoutSize
         }
     }
 
-    public TextLayout Layout
+    protected override void OnColorChanged() => InvalidateLook(); // colours are baked into the glyph runs
+
+    private protected override object? CurrentFont => _font ?? UiSystem.For(World.Current).DefaultFontAsset;
+
+    private protected override void FillItems(object font)
     {
-        get
-        {
-            EnsureBuilt();
-            return _layout;
-        }
-    }
-
-    protected override void OnColorChanged() => _version++; // colours are baked into the glyph runs
-
-    private void Invalidate()
-    {
-        _version++;
-        MarkLayout();
-    }
-
-    protected override void OnEnable() => MarkLayout();
-    protected override void OnDisable() => MarkLayout();
-
-    private FontAsset? EffectiveFont => _font ?? UiSystem.For(World.Current).DefaultFontAsset;
-
-    private bool PrepareItems()
-    {
-        var font = EffectiveFont;
-        if (font is null)
-        {
-            UiSystem.ReportNoFont(this);
-            return false;
-        }
-        if (_itemsVersion == _version && ReferenceEquals(font, _builtFont)) return true;
+        var asset = (FontAsset)font;
         var style = new TextRunStyle
         {
-            Font = font.Font,
-            Asset = font,
+            Font = asset.Font,
+            Asset = asset,
             Size = _fontSize,
             Color = Color,
             Bold = (_fontStyle & FontStyle.Bold) != 0,
@@ -117,29 +87,11 @@ public sealed class RichText : Graphic, ILayoutSize
         _layout.Truncate = _overflow == TextOverflowMode.Truncate;
         _layout.Align = _alignment;
         _layout.LineSpacing = _lineSpacing;
-        _itemsVersion = _version;
-        _builtFont = font;
-        _builtVersion = 0;
-        _prefWidthVersion = _prefHeightVersion = 0;
-        return true;
-    }
-
-    private void EnsureBuilt()
-    {
-        if (!PrepareItems()) return;
-        var size = Rect.Size;
-        if (_builtVersion == _version && size == _builtSize) return;
-        _layout.Width = size.X;
-        _layout.Height = size.Y;
-        _layout.Build();
-        _builtVersion = _version;
-        _builtSize = size;
     }
 
     protected internal override void Draw(in UiDrawContext ctx)
     {
-        EnsureBuilt();
-        if (_builtFont is null) return;
+        if (!EnsureBuilt()) return;
         // Glyph colours carry the text's colour already; only the tint and alpha are multiplied.
         TextDrawing.Draw(ctx, _layout, Rect.LocalRect, _tint, 0f);
     }
@@ -172,51 +124,6 @@ public sealed class RichText : Graphic, ILayoutSize
         return -1;
     }
 
-    // --- layout sizes ---
-
-    public void ComputeWidth() { }
-    public void ComputeHeight() { }
-    public float MinWidth => 0;
-    public float MinHeight => 0;
-    public float FlexibleWidth => -1;
-    public float FlexibleHeight => -1;
-    public int LayoutPriority => 0;
-
-    public float PreferredWidth
-    {
-        get
-        {
-            if (!PrepareItems()) return 0;
-            if (_prefWidthVersion != _version)
-            {
-                _prefWidth = _layout.MeasureWidth();
-                _prefWidthVersion = _version;
-            }
-            return _prefWidth;
-        }
-    }
-
-    /// <summary>Height of every line at the current width (truncation aside).</summary>
-    public float PreferredHeight
-    {
-        get
-        {
-            if (!PrepareItems()) return 0;
-            float w = Rect.Size.X;
-            if (_prefHeightVersion != _version || _prefHeightFor != w)
-            {
-                _prefHeight = _layout.MeasureHeight(w);
-                _prefHeightVersion = _version;
-                _prefHeightFor = w;
-            }
-            return _prefHeight;
-        }
-    }
-
     /// <summary>The preferred width and the height the text takes when wrapped at <paramref name="width"/>.</summary>
-    public Vector2 PreferredSizeAt(float width)
-    {
-        if (!PrepareItems()) return Vector2.Zero;
-        return new Vector2(PreferredWidth, _layout.MeasureHeight(width));
-    }
+    public Vector2 PreferredSizeAt(float width) => new(PreferredWidth, PreferredHeightAt(width));
 }

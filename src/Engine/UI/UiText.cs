@@ -93,12 +93,130 @@ internal static class TextDrawing
 }
 
 /// <summary>
+/// What plain and rich text share: a layout kept until the text, a setting, the font or the rectangle's
+/// size changes, and the preferred sizes layouts read (the widest line; the height at the current width).
+/// </summary>
+public abstract class TextGraphic : Graphic, ILayoutSize
+{
+    private protected readonly TextLayout _layout = new();
+    private int _version = 1, _itemsVersion, _builtVersion;
+    private Vector2 _builtSize;
+    private object? _builtFont;
+    private int _prefWidthVersion, _prefHeightVersion;
+    private float _prefWidth, _prefHeight, _prefHeightFor;
+
+    /// <summary>The layout as last built (lines, glyphs, links, truncation).</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            EnsureBuilt();
+            return _layout;
+        }
+    }
+
+    /// <summary>The font in use (the text's own or the UI's default), or none.</summary>
+    private protected abstract object? CurrentFont { get; }
+
+    /// <summary>Fills the layout's items and settings from the text and its settings.</summary>
+    private protected abstract void FillItems(object font);
+
+    /// <summary>The text or a setting changed: lay out again, and tell the layout around it.</summary>
+    private protected void Invalidate()
+    {
+        _version++;
+        MarkLayout();
+    }
+
+    /// <summary>Only the look changed (colours baked into the runs): lay out again, sizes stay.</summary>
+    private protected void InvalidateLook() => _version++;
+
+    protected override void OnEnable() => MarkLayout();
+    protected override void OnDisable() => MarkLayout();
+
+    private protected bool PrepareItems()
+    {
+        var font = CurrentFont;
+        if (font is null)
+        {
+            UiSystem.ReportNoFont(this);
+            return false;
+        }
+        if (_itemsVersion == _version && ReferenceEquals(font, _builtFont)) return true;
+        FillItems(font);
+        _itemsVersion = _version;
+        _builtFont = font;
+        _builtVersion = 0;
+        _prefWidthVersion = _prefHeightVersion = 0;
+        return true;
+    }
+
+    private protected bool EnsureBuilt()
+    {
+        if (!PrepareItems()) return false;
+        var size = Rect.Size;
+        if (_builtVersion == _version && size == _builtSize) return true;
+        _layout.Width = size.X;
+        _layout.Height = size.Y;
+        _layout.Build();
+        _builtVersion = _version;
+        _builtSize = size;
+        return true;
+    }
+
+    // --- layout sizes ---
+
+    public void ComputeWidth() { }
+    public void ComputeHeight() { }
+    public float MinWidth => 0;
+    public float MinHeight => 0;
+    public float FlexibleWidth => -1;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+
+    /// <summary>Width of the widest line, unwrapped.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (!PrepareItems()) return 0;
+            if (_prefWidthVersion != _version)
+            {
+                _prefWidth = _layout.MeasureWidth();
+                _prefWidthVersion = _version;
+            }
+            return _prefWidth;
+        }
+    }
+
+    /// <summary>Height of every line at the current width (wrapped when wrapping is on; truncation aside).</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            if (!PrepareItems()) return 0;
+            float w = Rect.Size.X;
+            if (_prefHeightVersion != _version || _prefHeightFor != w)
+            {
+                _prefHeight = _layout.MeasureHeight(w);
+                _prefHeightVersion = _version;
+                _prefHeightFor = w;
+            }
+            return _prefHeight;
+        }
+    }
+
+    /// <summary>The height the text would take wrapped at <paramref name="width"/>.</summary>
+    public float PreferredHeightAt(float width) => PrepareItems() ? _layout.MeasureHeight(width) : 0f;
+}
+
+/// <summary>
 /// Plain UI text: font, size, style, colour, alignment, line spacing, horizontal overflow (wrap or run on)
 /// and vertical overflow (truncate or run on). Its preferred width is its widest line, its preferred height
 /// the height of its lines wrapped at its width. Layout is redone only when the text, a setting or the
 /// rectangle's size changed.
 /// </summary>
-public sealed class UiText : Graphic, ILayoutSize
+public sealed class UiText : TextGraphic
 {
     [Authored] private string _text = "";
     [Authored] private Font? _font;
@@ -108,13 +226,6 @@ public sealed class UiText : Graphic, ILayoutSize
     [Authored] private float _lineSpacing = 1f;
     [Authored] private HorizontalOverflow _horizontalOverflow = HorizontalOverflow.Wrap;
     [Authored] private VerticalOverflow _verticalOverflow = VerticalOverflow.Truncate;
-
-    private readonly TextLayout _layout = new();
-    private int _version = 1, _itemsVersion, _builtVersion;
-    private Vector2 _builtSize;
-    private Font? _builtFont;
-    private int _prefWidthVersion, _prefHeightVersion;
-    private float _prefWidth, _prefHeight, _prefHeightFor;
 
     // caret of an input field showing this text
     internal int _caret = -1;
@@ -144,41 +255,15 @@ public sealed class UiText : Graphic, ILayoutSize
     public HorizontalOverflow HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow != value) { _horizontalOverflow = value; Invalidate(); } } }
     public VerticalOverflow VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow != value) { _verticalOverflow = value; Invalidate(); } } }
 
-    /// <summary>The layout as last built (lines, glyphs, truncation).</summary>
-    public TextLayout Layout
+    private protected override object? CurrentFont => _font ?? UiSystem.For(World.Current).DefaultFont;
+
+    private protected override void FillItems(object font)
     {
-        get
-        {
-            EnsureBuilt();
-            return _layout;
-        }
-    }
-
-    private void Invalidate()
-    {
-        _version++;
-        MarkLayout();
-    }
-
-    protected override void OnEnable() => MarkLayout();
-    protected override void OnDisable() => MarkLayout();
-
-    private Font? EffectiveFont => _font ?? UiSystem.For(World.Current).DefaultFont;
-
-    private bool PrepareItems()
-    {
-        var font = EffectiveFont;
-        if (font is null)
-        {
-            UiSystem.ReportNoFont(this);
-            return false;
-        }
-        if (_itemsVersion == _version && ReferenceEquals(font, _builtFont)) return true;
         var style = new TextRunStyle
         {
-            Font = font,
+            Font = (Font)font,
             Size = _fontSize,
-            Color = Color.White,
+            Color = Color.White, // the colour is multiplied in when drawing
             Bold = (_fontStyle & FontStyle.Bold) != 0,
             Italic = (_fontStyle & FontStyle.Italic) != 0,
             Link = -1,
@@ -188,35 +273,18 @@ public sealed class UiText : Graphic, ILayoutSize
         _layout.Truncate = _verticalOverflow == VerticalOverflow.Truncate;
         _layout.Align = _alignment;
         _layout.LineSpacing = _lineSpacing;
-        _itemsVersion = _version;
-        _builtFont = font;
-        _builtVersion = 0;
-        _prefWidthVersion = _prefHeightVersion = 0;
-        return true;
-    }
-
-    private void EnsureBuilt()
-    {
-        if (!PrepareItems()) return;
-        var size = Rect.Size;
-        if (_builtVersion == _version && size == _builtSize) return;
-        _layout.Width = size.X;
-        _layout.Height = size.Y;
-        _layout.Build();
-        _builtVersion = _version;
-        _builtSize = size;
     }
 
     protected internal override void Draw(in UiDrawContext ctx)
     {
-        EnsureBuilt();
-        if (_builtFont is null) return;
+        if (!EnsureBuilt()) return;
+        var font = (Font)CurrentFont!;
         var rect = Rect.LocalRect;
         TextDrawing.Draw(ctx, _layout, rect, DrawColor, _scrollX);
         if (_caret >= 0 && _caretVisible)
         {
             float x = _layout.CaretX(_caret) - _scrollX;
-            float h = _fontSize * _builtFont.LineHeight;
+            float h = _fontSize * font.LineHeight;
             float top = _layout.Lines.Count > 0 ? _layout.Lines[0].Top : (rect.Height - h) * 0.5f;
             if (_layout.Lines.Count == 0 && (int)_alignment / 3 == 0) top = 0;
             var caret = new Rect(rect.X + x - 1f, rect.YMax - top - h, MathF.Max(2f, _fontSize * 0.07f), h);
@@ -235,55 +303,5 @@ public sealed class UiText : Graphic, ILayoutSize
     {
         EnsureBuilt();
         return _layout.CaretIndexAt(x + _scrollX);
-    }
-
-    // --- layout sizes ---
-
-    public void ComputeWidth() { }
-    public void ComputeHeight() { }
-
-    public float MinWidth => 0;
-    public float MinHeight => 0;
-    public float FlexibleWidth => -1;
-    public float FlexibleHeight => -1;
-    public int LayoutPriority => 0;
-
-    /// <summary>Width of the widest line, unwrapped.</summary>
-    public float PreferredWidth
-    {
-        get
-        {
-            if (!PrepareItems()) return 0;
-            if (_prefWidthVersion != _version)
-            {
-                _prefWidth = _layout.MeasureWidth();
-                _prefWidthVersion = _version;
-            }
-            return _prefWidth;
-        }
-    }
-
-    /// <summary>Height of the lines at the current width (wrapped when wrapping is on).</summary>
-    public float PreferredHeight
-    {
-        get
-        {
-            if (!PrepareItems()) return 0;
-            float w = Rect.Size.X;
-            if (_prefHeightVersion != _version || _prefHeightFor != w)
-            {
-                _prefHeight = _layout.MeasureHeight(w);
-                _prefHeightVersion = _version;
-                _prefHeightFor = w;
-            }
-            return _prefHeight;
-        }
-    }
-
-    /// <summary>The height the text would take wrapped at <paramref name="width"/>.</summary>
-    public float PreferredHeightAt(float width)
-    {
-        if (!PrepareItems()) return 0;
-        return _layout.MeasureHeight(width);
     }
 }

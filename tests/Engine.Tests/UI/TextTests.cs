@@ -173,3 +173,39 @@ public class TextImageTests
         Assert.Null(TextImages.Maker.MakeImage("Hi", 32, Color.White));
     }
 }
+
+public class GlyphAtlasTests
+{
+    [Fact]
+    public void Glyphs_fill_further_pages_when_one_is_full_and_never_overlap()
+    {
+        var font = UiFixture.Latin;
+        var placed = new List<(Texture2D Page, int X, int Y, int W, int H)>();
+        int pagesBefore = GlyphAtlas.Pages.Count;
+        for (int size = 120; size <= 240 && GlyphAtlas.Pages.Count < pagesBefore + 2; size += 7)
+        {
+            foreach (char c in "ABCDEFGHIJKLMNOPQRSTUVWXYZ가나다あいう")
+            {
+                Assert.True(font.TryResolve(c, false, out var g));
+                var a = GlyphAtlas.Get(g, size);
+                Assert.False(a.IsEmpty);
+                Assert.Same(a.Page, GlyphAtlas.Get(g, size).Page); // cached, not drawn again
+                placed.Add((a.Page!, (int)MathF.Round(a.Uv.X * GlyphAtlas.PageSize), (int)MathF.Round(a.Uv.Y * GlyphAtlas.PageSize), a.Width, a.Height));
+            }
+        }
+        Assert.True(GlyphAtlas.Pages.Count >= pagesBefore + 1, "a page should have filled up");
+        var distinct = placed.Distinct().ToList();
+        for (int i = 0; i < distinct.Count; i++)
+        {
+            var p = distinct[i];
+            Assert.True(p.X + p.W <= GlyphAtlas.PageSize && p.Y + p.H <= GlyphAtlas.PageSize);
+            for (int j = i + 1; j < distinct.Count; j++)
+            {
+                var q = distinct[j];
+                if (!ReferenceEquals(p.Page, q.Page)) continue;
+                bool apart = p.X + p.W <= q.X || q.X + q.W <= p.X || p.Y + p.H <= q.Y || q.Y + q.H <= p.Y;
+                Assert.True(apart, $"glyphs overlap at ({p.X},{p.Y}) and ({q.X},{q.Y})");
+            }
+        }
+    }
+}
