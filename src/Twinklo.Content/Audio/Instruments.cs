@@ -232,18 +232,27 @@ public static class Instruments
         }
     }
 
-    /// <summary>Band-passed noise whose centre follows <paramref name="centreHz"/> over the note (whooshes, cheers, clicks).</summary>
-    public static void NoiseSweep(Mix m, double start, double seconds, double amp, Func<double, double> centreHz, Func<double, double> envelope, double q, uint seed)
+    /// <summary>Band-passed noise whose centre follows <paramref name="centreHz"/> over the note (whooshes, cheers, clicks); two stages make the band narrower.</summary>
+    public static void NoiseSweep(Mix m, double start, double seconds, double amp, Func<double, double> centreHz, Func<double, double> envelope, double q, uint seed, int stages = 1)
     {
         var noise = new Noise(seed);
         var f = new Svf();
+        var f2 = new Svf();
         int s0 = m.ToSample(start), n = m.ToSample(seconds);
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)m.SampleRate;
             double x = t / seconds;
-            f.Process(noise.Next(), centreHz(x), q, m.SampleRate);
-            m.Add(s0 + i, (float)(f.Band * envelope(x) * amp));
+            double hz = centreHz(x);
+            f.Process(noise.Next(), hz, q, m.SampleRate);
+            double v = f.Band;
+            // A second stage narrows the band: softer air for whooshes and crowds.
+            if (stages > 1)
+            {
+                f2.Process(v, hz, q, m.SampleRate);
+                v = f2.Band * 1.6;
+            }
+            m.Add(s0 + i, (float)(v * envelope(x) * amp));
         }
     }
 

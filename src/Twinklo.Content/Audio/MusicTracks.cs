@@ -79,7 +79,7 @@ public static class MusicTracks
         NoiseSweep(s.Drums, 0, loop, 0.1,
             x => 1700 + 500 * Math.Sin(TwoPi * x * 8),
             x => 0.6 + 0.4 * Math.Sin(TwoPi * x * 2) * Math.Sin(TwoPi * x * 2) + 0.1 * Math.Sin(TwoPi * x * 21),
-            0.8, 333);
+            0.8, 333, stages: 2);
         return s.Render(reverb: 0.35, echoBeats: 0);
     }
 

@@ -210,7 +210,7 @@ public static class SoundEffects
     public static float[] Change()
     {
         var m = New(0.85);
-        NoiseSweep(m, 0, 0.6, 0.9, x => 350 * Math.Pow(8, Math.Sin(Math.PI * x)), x => Math.Sin(Math.PI * x) * Math.Sin(Math.PI * x), 1.4, 21);
+        NoiseSweep(m, 0, 0.6, 0.9, x => 350 * Math.Pow(8, Math.Sin(Math.PI * x)), x => Math.Sin(Math.PI * x) * Math.Sin(Math.PI * x), 1.2, 21, stages: 2);
         Bell(m, 0.42, N("G6"), 0.4, 0.16);
         Bell(m, 0.47, N("D7"), 0.35, 0.1);
         return Finish(m, 0.7, 0.15);
