@@ -41,7 +41,7 @@ internal static class TextDrawing
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            int px = (int)MathF.Round(g.Size * ppu);
+            int px = PixelSize(g.Size * ppu);
             if (px < 1) continue;
             if (g.AtlasPixels != px)
             {
@@ -85,6 +85,16 @@ internal static class TextDrawing
             var b = bars[i];
             ctx.Quad(null, ToLocal(b.Box, rect, scrollX), new Rect(0, 0, 1, 1), b.Color * multiply);
         }
+    }
+
+    /// <summary>
+    /// The pixel size glyphs are rasterised at: exact while small, in coarser steps above, so resizing a
+    /// window does not fill the atlas with near-identical sizes (a step is at most about 4 % of the size).
+    /// </summary>
+    internal static int PixelSize(float exact)
+    {
+        int step = exact < 24 ? 1 : exact < 48 ? 2 : exact < 96 ? 4 : 8;
+        return (int)MathF.Round(exact / step, MidpointRounding.AwayFromZero) * step;
     }
 
     /// <summary>A box in text space (from the top left, y down) in the rectangle's space (y up).</summary>

@@ -23,12 +23,16 @@ public static class Palette
 /// </summary>
 public static class UiKit
 {
-    /// <summary>A screen-wide canvas scaled to the 750 × 1334 design, following the width.</summary>
+    /// <summary>
+    /// A screen-wide canvas scaled to the 750 × 1334 design: it follows the width on screens taller than the
+    /// design and the height on wider ones (chosen when the canvas comes to life).
+    /// </summary>
     public static SceneObject Canvas(Scene scene, string name = "Canvas", int sortOrder = 0)
     {
         var o = scene.Add(SceneObject.CreateUi(name));
         o.AddComponent<Canvas>().SortOrder = sortOrder;
         o.AddComponent<CanvasScaler>();
+        o.AddComponent<Orvane.Utility.CanvasCameraResolution>();
         return o;
     }
 

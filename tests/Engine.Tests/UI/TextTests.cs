@@ -177,6 +177,20 @@ public class TextImageTests
 public class GlyphAtlasTests
 {
     [Fact]
+    public void Raster_sizes_are_exact_when_small_and_stepped_within_a_few_percent_above()
+    {
+        Assert.Equal(19, TextDrawing.PixelSize(19.2f));
+        int previous = 0;
+        for (float exact = 1; exact <= 256; exact += 0.25f)
+        {
+            int px = TextDrawing.PixelSize(exact);
+            Assert.True(px >= previous, $"{exact} gave {px} after {previous}");
+            Assert.True(MathF.Abs(px - exact) <= MathF.Max(0.5f, exact * 0.045f), $"{exact} gave {px}");
+            previous = px;
+        }
+    }
+
+    [Fact]
     public void Glyphs_fill_further_pages_when_one_is_full_and_never_overlap()
     {
         var font = UiFixture.Latin;
