@@ -84,6 +84,24 @@ public class RichTextTests
     }
 
     [Fact]
+    public void A_canvas_drawn_in_a_camera_viewport_finds_links_through_that_camera()
+    {
+        var ui = new UiFixture(800, 1000);
+        var camObj = Objects.Spawn("Camera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.Viewport = new Rect(0, 0.1f, 1, 0.8f); // letterboxed: the canvas starts 100 pixels up
+        ui.Canvas.Mode = CanvasMode.CameraViewport;
+        ui.Canvas.Camera = cam;
+        var t = Rich(ui, "<link=\"a\">AAAA</link>", 400, 100);
+        var box = t.Layout.Links[0].Box;
+        var inside = new Vector2(box.Center.X, 100 + 100 - box.Center.Y);
+        Assert.Equal(0, t.LinkAt(inside, cam));
+        Assert.Equal(0, t.LinkAt(inside, null)); // the canvas knows its camera
+        Assert.Equal(-1, t.LinkAt(inside - new Vector2(0, 100), cam));
+        Assert.Equal(new Rect(0, 100, 800, 800), ui.Canvas.PixelRect);
+    }
+
+    [Fact]
     public void Wrapping_truncation_and_preferred_height_follow_the_settings()
     {
         var ui = new UiFixture();
