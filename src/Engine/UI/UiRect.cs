@@ -30,6 +30,7 @@ public sealed class UiRect : Transform
     internal Canvas? _rootCanvas; // set on the root rectangle of a canvas
     internal bool _rebuildQueued;
     private UiRect? _lastParent;
+    private bool _rectChanged;
 
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(); } } }
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Changed(); } } }
@@ -102,7 +103,7 @@ public sealed class UiRect : Transform
 
     private void Changed()
     {
-        LayoutVersion++;
+        _rectChanged = true;
         MarkDirty();
     }
 
@@ -118,7 +119,12 @@ public sealed class UiRect : Transform
             if (parent is not null) Layout.MarkForRebuild(parent);
             _lastParent = parent;
         }
-        else if (parent is not null && !Layout.Applying) Layout.MarkChildChanged(parent);
+        else if (_rectChanged && parent is not null && !Layout.Applying)
+        {
+            // Only a change of the rectangle itself matters to a layout; moving or scaling it (an animation) does not.
+            Layout.MarkChildChanged(parent);
+        }
+        _rectChanged = false;
     }
 
     protected override void OnHierarchyOrderChanged()

@@ -211,3 +211,30 @@ public class LayoutTests
         Assert.Equal(30, a.ScreenRect.Y, 2);
     }
 }
+
+public class LayoutQuietTests
+{
+    [Fact]
+    public void Animating_the_scale_of_a_child_in_a_layout_rebuilds_nothing_but_resizing_it_does()
+    {
+        var ui = new UiFixture(800, 800);
+        var row = ui.Box("Row", 0, 0, 400, 100).Rect!;
+        var layout = row.SceneObject.AddComponent<HorizontalLayout>();
+        layout.ControlChildWidth = false;
+        layout.ExpandChildWidth = false;
+        var a = ui.Box("A", 0, 0, 50, 40, row).Rect!;
+        var b = ui.Box("B", 0, 0, 70, 40, row).Rect!;
+        ui.World.Step(2);
+        long rebuilds = Layout.RebuildCount;
+        for (int i = 0; i < 30; i++)
+        {
+            a.LocalScale = new System.Numerics.Vector3(1 + i * 0.01f, 1 + i * 0.01f, 1);
+            ui.World.Step();
+        }
+        Assert.Equal(rebuilds, Layout.RebuildCount);
+        a.SizeDelta = new System.Numerics.Vector2(90, 40);
+        ui.World.Step();
+        Assert.Equal(rebuilds + 1, Layout.RebuildCount);
+        Assert.Equal(90, b.ScreenRect.X, 2);
+    }
+}
