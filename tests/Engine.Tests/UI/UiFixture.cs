@@ -47,8 +47,6 @@ internal sealed class UiFixture
         return o;
     }
 
-    public T Image<T>(SceneObject o) where T : Component => o.AddComponent<T>();
-
     /// <summary>A press and release at a screen point (pixels from the bottom left), in two frames.</summary>
     public void Click(Vector2 screen)
     {

@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Twinklo.Engine;
+
+/// <summary>
+/// What plain and rich text share: a layout kept until the text, a setting, the font or the rectangle's
+/// size changes, and the preferred sizes layouts read (the widest line; the height at the current width).
+/// </summary>
+public abstract class TextGraphic : Graphic, ILayoutSize
+{
+    private protected readonly TextLayout _layout = new();
+    private int _version = 1, _itemsVersion, _builtVersion;
+    private Vector2 _builtSize;
+    private object? _builtFont;
+    private int _prefWidthVersion, _prefHeightVersion;
+    private float _prefWidth, _prefHeight, _prefHeightFor;
+
+    /// <summary>The layout as last built (lines, glyphs, links, truncation).</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            EnsureBuilt();
+            return _layout;
+        }
+    }
+
+    /// <summary>The font in use (the text's own or the UI's default), or none.</summary>
+    private protected abstract object? CurrentFont { get; }
+
+    /// <summary>Fills the layout's items and settings from the text and its settings.</summary>
+    private protected abstract void FillItems(object font);
+
+    /// <summary>The text or a setting changed: lay out again, and tell the layout around it.</summary>
+    private protected void Invalidate()
+    {
+        _version++;
+        MarkLayout();
+    }
+
+    /// <summary>Only the look changed (colours baked into the runs): lay out again, sizes stay.</summary>
+    private protected void InvalidateLook() => _version++;
+
+    protected override void OnEnable() => MarkLayout();
+    protected override void OnDisable() => MarkLayout();
+
+    private protected bool PrepareItems()
+    {
+        var font = CurrentFont;
+        if (font is null)
+        {
+            UiSystem.ReportNoFont(this);
+            return false;
+        }
+        if (_itemsVersion == _version && ReferenceEquals(font, _builtFont)) return true;
+        FillItems(font);
+        _itemsVersion = _version;
+        _builtFont = font;
+        _builtVersion = 0;
+        _prefWidthVersion = _prefHeightVersion = 0;
+        return true;
+    }
+
+    private protected bool EnsureBuilt()
+    {
+        if (!PrepareItems()) return false;
+        var size = Rect.Size;
+        if (_builtVersion == _version && size == _builtSize) return true;
+        _layout.Width = size.X;
+        _layout.Height = size.Y;
+        _layout.Build();
+        _builtVersion = _version;
+        _builtSize = size;
+        return true;
+    }
+
+    // --- layout sizes ---
+
+    public void ComputeWidth() { }
+    public void ComputeHeight() { }
+    public float MinWidth => 0;
+    public float MinHeight => 0;
+    public float FlexibleWidth => -1;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+
+    /// <summary>Width of the widest line, unwrapped.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (!PrepareItems()) return 0;
+            if (_prefWidthVersion != _version)
+            {
+                _prefWidth = _layout.MeasureWidth();
+                _prefWidthVersion = _version;
+            }
+            return _prefWidth;
+        }
+    }
+
+    /// <summary>Height of every line at the current width (wrapped when wrapping is on; truncation aside).</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            if (!PrepareItems()) return 0;
+            float w = Rect.Size.X;
+            if (_prefHeightVersion != _version || _prefHeightFor != w)
+            {
+                _prefHeight = _layout.MeasureHeight(w);
+                _prefHeightVersion = _version;
+                _prefHeightFor = w;
+            }
+            return _prefHeight;
+        }
+    }
+
+    /// <summary>The height the text would take wrapped at <paramref name="width"/>.</summary>
+    public float PreferredHeightAt(float width) => PrepareItems() ? _layout.MeasureHeight(width) : 0f;
+}
