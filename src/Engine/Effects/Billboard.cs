@@ -2,17 +2,24 @@ using System.Numerics;
 
 namespace Twinklo.Engine;
 
-/// <summary>Turns a text into an image for world labels; the text module installs one.</summary>
+/// <summary>Turns a text into an image for world labels.</summary>
 public interface ITextImageMaker
 {
-    /// <summary>The text drawn in <paramref name="color"/> at <paramref name="pixelSize"/>, on a clear background; none when it cannot.</summary>
-    Texture2D? MakeImage(string text, int pixelSize, Color color);
+    /// <summary>
+    /// The text drawn in <paramref name="color"/> at <paramref name="pixelSize"/> on a clear background, written
+    /// into <paramref name="into"/> when given (it may be resized); none when it cannot.
+    /// </summary>
+    Texture2D? MakeImage(string text, int pixelSize, Color color, Texture2D? into);
 }
 
-/// <summary>Where billboards get their text images.</summary>
+/// <summary>Where billboards get their text images: the UI's default font unless another maker is set.</summary>
 public static class TextImages
 {
+    private static readonly FontTextImageMaker FromUiFont = new();
+
     public static ITextImageMaker? Maker { get; set; }
+
+    internal static ITextImageMaker Current => Maker ?? FromUiFont;
 }
 
 /// <summary>
@@ -54,19 +61,15 @@ public sealed class Billboard : Component
             if (_madeText == Text && _madeSize == TextPixelSize) return _textImage ?? Image;
             _madeText = Text;
             _madeSize = TextPixelSize;
-            var maker = TextImages.Maker;
-            if (maker is null)
+            var made = TextImages.Current.MakeImage(Text, Math.Clamp(TextPixelSize, 4, 256), Color.White, _textImage);
+            if (made is null && !_warnedNoMaker)
             {
-                if (!_warnedNoMaker)
-                {
-                    _warnedNoMaker = true;
-                    Log.Warning("World labels cannot show text: no text image maker is installed.");
-                }
-                _textImage = null;
-                return Image;
+                _warnedNoMaker = true;
+                Log.Warning($"World label '{Name}' cannot show its text: there is no font for labels.");
             }
-            _textImage = maker.MakeImage(Text, Math.Clamp(TextPixelSize, 4, 256), Color.White);
-            return _textImage ?? Image;
+            // The same image is rewritten on later changes, so changing labels do not pile up textures.
+            _textImage = made ?? _textImage;
+            return made ?? Image;
         }
     }
 

@@ -162,6 +162,15 @@ public static class World3DShowcase
         board.Height = 1.2f;
         board.Blend = BlendMode.Additive;
         board.Fogged = true;
+        var label = new SceneObject("Label");
+        label.Transform.SetParent(gate.Transform, false);
+        label.Transform.LocalPosition = new Vector3(0f, 3.1f, -0.3f);
+        var text = label.AddComponent<Billboard>();
+        text.Text = "SUPER STAR";
+        text.TextPixelSize = 64;
+        text.Height = 0.55f;
+        text.Color = Color.Hex("#FFF8E0");
+        text.UprightOnly = true;
 
         // Confetti at the end spot.
         var end = scene.Add(new SceneObject("End Confetti"));

@@ -169,10 +169,12 @@ public class EffectsTests
     private sealed class CountingMaker : ITextImageMaker
     {
         public int Made;
-        public Texture2D? MakeImage(string text, int pixelSize, Color color)
+        public Texture2D? MakeImage(string text, int pixelSize, Color color, Texture2D? into)
         {
             Made++;
-            return new Texture2D(text.Length * pixelSize / 2, pixelSize);
+            var t = into ?? new Texture2D(1, 1);
+            t.Resize(text.Length * pixelSize / 2, pixelSize);
+            return t;
         }
     }
 
@@ -193,10 +195,43 @@ public class EffectsTests
             b.Color = Color.Red; // a tint, not a new image
             _ = b.CurrentImage;
             Assert.Equal(1, maker.Made);
+            var first = b.CurrentImage;
             b.Text = "SUPERSTAR";
-            _ = b.CurrentImage;
+            Assert.Same(first, b.CurrentImage); // rewritten, not a new texture per change
             Assert.Equal(2, maker.Made);
         }
         finally { TextImages.Maker = old; }
     }
+
+    [Fact]
+    public void Labels_are_drawn_in_the_UI_font_white_with_a_dark_outline_on_clear()
+    {
+        var ui = UiSystem.For(_world);
+        ui.DefaultFont = Engine.Tests.UI.UiFixture.Latin;
+        var b = Objects.Spawn("Label").AddComponent<Billboard>();
+        b.Text = "STAR 12";
+        b.TextPixelSize = 32;
+        var img = b.CurrentImage!;
+        Assert.InRange(img.Aspect(), 1.8f, 6f);
+        int white = 0, outline = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var c = img.GetPixel(x, y);
+                if (c.A > 0.95f && c.R > 0.95f) white++;
+                else if (c.A > 0.3f && c.R < 0.2f) outline++;
+            }
+        Assert.True(white > 100 && outline > 100, $"{white} text pixels, {outline} outline pixels");
+        Assert.Equal(0f, img.GetPixel(0, 0).A);
+        Assert.Equal(0f, img.GetPixel(img.Width - 1, img.Height - 1).A);
+
+        int w = img.Width;
+        b.Text = "STAR 1234567";
+        Assert.True(b.CurrentImage!.Width > w);
+    }
+}
+
+internal static class TextureShape
+{
+    public static float Aspect(this Texture2D t) => t.Width / (float)t.Height;
 }
