@@ -1,4 +1,10 @@
 using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/Bench -- --filter '*Frame*'
+// dotnet run -c Release --project bench/Bench -- --render-pairs   (the render variants in turns, one process)
+if (args.Length > 0 && args[0] == "--render-pairs")
+{
+    Bench.RenderPairs.Run();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -36,6 +36,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Draw calls of the last frame's 3D views.</summary>
     public int LastDrawCalls => _render3D.LastDrawCalls;
 
+    /// <summary>Mesh renderers left out of the last frame as out of view.</summary>
+    public int LastCulled => _render3D.LastCulled;
+
     /// <summary>Colour of the window where no camera draws.</summary>
     public Twinklo.Engine.Color ClearColor { get; set; } = new(0.08f, 0.06f, 0.12f);
 

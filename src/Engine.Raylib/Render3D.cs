@@ -89,7 +89,10 @@ internal sealed unsafe class Render3D : IDisposable
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // For a turned and scaled placement M = R S, the normal goes by R S^-1 = M S^-2.
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / s2));
             fragColor = vertexColor;
             gl_Position = mvp * world;
         }
@@ -491,6 +494,17 @@ internal sealed unsafe class Render3D : IDisposable
             if (vc > ushort.MaxValue) Log.Warning($"Mesh '{mesh.Name}' has {vc} vertices; at most {ushort.MaxValue} can be drawn.");
             return null;
         }
+        var rm = ToRaylibMesh(mesh);
+        RL.UploadMesh(ref rm, false);
+        g.Mesh = rm;
+        g.Valid = true;
+        return g;
+    }
+
+    /// <summary>A native copy of an engine mesh, wound for the Z mirror; the caller uploads it.</summary>
+    internal static Raylib_cs.Mesh ToRaylibMesh(EngineMesh mesh)
+    {
+        int vc = mesh.VertexCount;
         var rm = new Raylib_cs.Mesh { VertexCount = vc, TriangleCount = mesh.TriangleCount };
         rm.Vertices = (float*)RL.MemAlloc((uint)(vc * 3 * sizeof(float)));
         rm.Normals = (float*)RL.MemAlloc((uint)(vc * 3 * sizeof(float)));
@@ -522,10 +536,7 @@ internal sealed unsafe class Render3D : IDisposable
             rm.Indices[t + 1] = (ushort)idx[t + 2];
             rm.Indices[t + 2] = (ushort)idx[t + 1];
         }
-        RL.UploadMesh(ref rm, false);
-        g.Mesh = rm;
-        g.Valid = true;
-        return g;
+        return rm;
     }
 
     internal static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);

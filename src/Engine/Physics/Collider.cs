@@ -19,6 +19,7 @@ public abstract class Collider : Component
     // Bookkeeping of the physics world; reset whenever the collider joins it.
     internal int _physicsId;
     internal int _listIndex = -1;
+    internal int _solidIndex = -1;
     internal WorldShape _shape;
     internal int _placementVersion = int.MinValue;
     internal ShapeKey _shapeKey;

@@ -42,6 +42,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private readonly float _cellSize;
     private readonly List<Collider> _colliders = new();
+    /// <summary>The colliders that block controllers, kept apart so a move only refreshes those.</summary>
+    private readonly List<Collider> _solids = new();
     private readonly Dictionary<int, Collider> _byId = new();
     private readonly Dictionary<long, Cell> _cells = new();
     private readonly Stack<Cell> _cellPool = new();
@@ -80,6 +82,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c._oversized = false;
         _colliders.Add(c);
         _byId[c._physicsId] = c;
+        c._solidIndex = -1;
+        KeepSolidList(c);
         Refresh(c);
     }
 
@@ -96,8 +100,33 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             _colliders.RemoveAt(last);
         }
         _byId.Remove(c._physicsId);
+        RemoveSolid(c);
         c._physicsId = 0;
         c._listIndex = -1;
+    }
+
+    /// <summary>Puts a collider into the solid list or takes it out, as its trigger flag says now.</summary>
+    private void KeepSolidList(Collider c)
+    {
+        bool solid = c.BlocksControllers;
+        if (solid == c._solidIndex >= 0) return;
+        if (solid)
+        {
+            c._solidIndex = _solids.Count;
+            _solids.Add(c);
+        }
+        else RemoveSolid(c);
+    }
+
+    private void RemoveSolid(Collider c)
+    {
+        int i = c._solidIndex;
+        if (i < 0) return;
+        int last = _solids.Count - 1;
+        _solids[i] = _solids[last];
+        _solids[i]._solidIndex = i;
+        _solids.RemoveAt(last);
+        c._solidIndex = -1;
     }
 
     // --- keeping shapes and grid current ---
@@ -105,7 +134,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>Brings every collider's world shape up to date; returns nothing, marks the ones that moved.</summary>
     internal void SyncAll()
     {
-        for (int i = 0; i < _colliders.Count; i++) Refresh(_colliders[i]);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            KeepSolidList(c);
+            Refresh(c);
+        }
+    }
+
+    private void SyncSolids()
+    {
+        for (int i = 0; i < _solids.Count; i++) Refresh(_solids[i]);
     }
 
     private void Refresh(Collider c)
@@ -309,7 +348,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     internal CollisionFlags MoveController(CharacterController cc, WorldShape shape0, Vector3 motion, out Vector3 delta)
     {
-        SyncAll();
+        SyncSolids();
         var flags = CollisionFlags.None;
         float groundCos = cc.GroundCos;
         float skin = MathF.Max(0f, cc.SkinWidth);

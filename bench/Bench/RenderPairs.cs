@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Bench;
+
+/// <summary>
+/// The render variants measured in turns, frame by frame, in one process: on a shared, busy machine the
+/// load drifts between benchmark processes, so paired turns compare the variants under the same load.
+/// </summary>
+public static class RenderPairs
+{
+    public static void Run(int rounds = 400)
+    {
+        var bench = new RenderBench();
+        bench.Setup();
+        var variants = new (string Name, Action Run)[]
+        {
+            ("BareRaylibLoop", bench.BareRaylibLoop),
+            ("BareRaylibLoopGrouped", bench.BareRaylibLoopGrouped),
+            ("EngineFrame", bench.EngineFrame),
+            ("EngineFrameOneDrawEach", bench.EngineFrameOneDrawEach),
+        };
+        var times = new List<double>[variants.Length];
+        for (int v = 0; v < variants.Length; v++) times[v] = new List<double>(rounds);
+        for (int warm = 0; warm < 20; warm++)
+            foreach (var v in variants) v.Run();
+        var sw = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
+            for (int v = 0; v < variants.Length; v++)
+            {
+                sw.Restart();
+                variants[v].Run();
+                times[v].Add(sw.Elapsed.TotalMilliseconds);
+            }
+        bench.Cleanup();
+        double baseline = Median(times[0]);
+        Console.WriteLine($"{"Variant",-24} {"median ms",10} {"ratio",7}");
+        for (int v = 0; v < variants.Length; v++)
+        {
+            double m = Median(times[v]);
+            Console.WriteLine($"{variants[v].Name,-24} {m,10:F2} {m / baseline,7:F2}");
+        }
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var a = xs.ToArray();
+        Array.Sort(a);
+        return a[a.Length / 2];
+    }
+}
