@@ -5,27 +5,21 @@ namespace Twinklo.Engine;
 /// <summary>Turns a text into an image for world labels.</summary>
 public interface ITextImageMaker
 {
-    /// <summary>
-    /// The text drawn in <paramref name="color"/> at <paramref name="pixelSize"/> on a clear background, written
-    /// into <paramref name="into"/> when given (it may be resized); none when it cannot.
-    /// </summary>
-    Texture2D? MakeImage(string text, int pixelSize, Color color, Texture2D? into);
+    /// <summary>The text drawn in <paramref name="color"/> at <paramref name="pixelSize"/>, on a clear background; none when it cannot.</summary>
+    Texture2D? MakeImage(string text, int pixelSize, Color color);
 }
 
-/// <summary>Where billboards get their text images: the UI's default font unless another maker is set.</summary>
+/// <summary>Where billboards get their text images; the UI installs a maker that uses its default font.</summary>
 public static class TextImages
 {
-    private static readonly FontTextImageMaker FromUiFont = new();
-
     public static ITextImageMaker? Maker { get; set; }
-
-    internal static ITextImageMaker Current => Maker ?? FromUiFont;
 }
 
 /// <summary>
 /// An image or a text that always faces the camera, above an object in the world: labels, icons, name
 /// tags. Its <see cref="Height"/> is in world units; the width follows the image's shape. A text is turned
-/// into a white image once per change of text or size, and tinted by <see cref="Color"/> when drawn.
+/// into a white image with a soft dark outline once per change of text or size, and tinted by
+/// <see cref="Color"/> when drawn; the label keeps one image of its own and rewrites it on each change.
 /// </summary>
 public sealed class Billboard : Component
 {
@@ -33,6 +27,8 @@ public sealed class Billboard : Component
     /// <summary>Shown instead of <see cref="Image"/> when set.</summary>
     public string? Text;
     public int TextPixelSize = 48;
+    /// <summary>Width of the dark outline around a text, in image pixels; 0 for none.</summary>
+    public int TextOutline = 2;
     public Color Color = Color.White;
     public float Height = 0.5f;
     /// <summary>From the object's position, in world units.</summary>
@@ -46,6 +42,7 @@ public sealed class Billboard : Component
 
     private string? _madeText;
     private int _madeSize;
+    private int _madeOutline;
     private Texture2D? _textImage;
     private static bool _warnedNoMaker;
 
@@ -58,18 +55,25 @@ public sealed class Billboard : Component
         get
         {
             if (string.IsNullOrEmpty(Text)) return Image;
-            if (_madeText == Text && _madeSize == TextPixelSize) return _textImage ?? Image;
+            if (_madeText == Text && _madeSize == TextPixelSize && _madeOutline == TextOutline) return _textImage ?? Image;
             _madeText = Text;
             _madeSize = TextPixelSize;
-            var made = TextImages.Current.MakeImage(Text, Math.Clamp(TextPixelSize, 4, 256), Color.White, _textImage);
-            if (made is null && !_warnedNoMaker)
+            _madeOutline = TextOutline;
+            var made = TextImages.Maker?.MakeImage(Text, Math.Clamp(TextPixelSize, 4, 256), Color.White);
+            if (made is null)
             {
-                _warnedNoMaker = true;
-                Log.Warning($"World label '{Name}' cannot show its text: there is no font for labels.");
+                if (!_warnedNoMaker)
+                {
+                    _warnedNoMaker = true;
+                    Log.Warning($"World label '{Name}' cannot show its text: there is no font for labels.");
+                }
+                _textImage = null;
+                return Image;
             }
-            // The same image is rewritten on later changes, so changing labels do not pile up textures.
-            _textImage = made ?? _textImage;
-            return made ?? Image;
+            // One image per label, rewritten on each change, so a changing label does not pile up textures.
+            _textImage ??= new Texture2D(1, 1, "Label");
+            LabelImage.Outline(made, _textImage, Math.Clamp(TextOutline, 0, 8));
+            return _textImage;
         }
     }
 
@@ -84,4 +88,43 @@ public sealed class Billboard : Component
             return img is null ? 1f : img.Width / (float)img.Height;
         }
     }
+}
+
+/// <summary>Puts a white text image on a soft dark outline.</summary>
+internal static class LabelImage
+{
+    public static void Outline(Texture2D text, Texture2D into, int outline)
+    {
+        int pad = outline;
+        int sw = text.Width, sh = text.Height;
+        int w = sw + pad * 2, h = sh + pad * 2;
+        if (into.Width != w || into.Height != h) into.Resize(w, h);
+        var src = text.Pixels;
+        var dst = into.Pixels;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float cover = Coverage(src, sw, sh, x - pad, y - pad);
+                float ring = 0f;
+                for (int oy = -outline; oy <= outline; oy++)
+                    for (int ox = -outline; ox <= outline; ox++)
+                    {
+                        float d = MathF.Sqrt(ox * ox + oy * oy);
+                        if (d > outline + 0.5f) continue;
+                        float v = Coverage(src, sw, sh, x - pad + ox, y - pad + oy) * Mathx.Clamp01(outline + 0.5f - d);
+                        if (v > ring) ring = v;
+                    }
+                float alpha = MathF.Max(cover, ring * 0.7f);
+                byte l = (byte)(Mathx.Clamp01(alpha > 0f ? cover / alpha : 0f) * 255f + 0.5f);
+                int i = (y * w + x) * 4;
+                dst[i] = l;
+                dst[i + 1] = l;
+                dst[i + 2] = l;
+                dst[i + 3] = (byte)(Mathx.Clamp01(alpha) * 255f + 0.5f);
+            }
+        into.Apply();
+    }
+
+    private static float Coverage(byte[] px, int w, int h, int x, int y)
+        => (uint)x < (uint)w && (uint)y < (uint)h ? px[(y * w + x) * 4 + 3] / 255f : 0f;
 }

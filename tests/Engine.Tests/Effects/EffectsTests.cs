@@ -169,12 +169,10 @@ public class EffectsTests
     private sealed class CountingMaker : ITextImageMaker
     {
         public int Made;
-        public Texture2D? MakeImage(string text, int pixelSize, Color color, Texture2D? into)
+        public Texture2D? MakeImage(string text, int pixelSize, Color color)
         {
             Made++;
-            var t = into ?? new Texture2D(1, 1);
-            t.Resize(text.Length * pixelSize / 2, pixelSize);
-            return t;
+            return new Texture2D(text.Length * pixelSize / 2, pixelSize);
         }
     }
 
@@ -191,7 +189,7 @@ public class EffectsTests
             b.Height = 0.5f;
             for (int i = 0; i < 5; i++) Assert.NotNull(b.CurrentImage);
             Assert.Equal(1, maker.Made);
-            Assert.Equal(2f, b.Aspect, 3);
+            Assert.Equal((4 * 24 + 4) / 52f, b.Aspect, 3); // with the outline's margin
             b.Color = Color.Red; // a tint, not a new image
             _ = b.CurrentImage;
             Assert.Equal(1, maker.Made);
