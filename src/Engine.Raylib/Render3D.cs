@@ -267,9 +267,13 @@ internal sealed unsafe class Render3D : IDisposable
         var target = Flip(t.Position + t.Forward);
         var up = Flip(t.Up);
         float aspect = px.Width / MathF.Max(1e-3f, px.Height);
+        // Out-of-range lens values would make a degenerate view: keep them drawable.
+        float size = MathF.Max(1e-3f, cam.OrthographicSize);
+        float fov = Mathx.Clamp(cam.FieldOfView, 0.1f, 179f);
+        float near = MathF.Max(1e-4f, cam.NearClip), far = MathF.Max(near + 1e-3f, cam.FarClip);
         Matrix4x4 proj = cam.Orthographic
-            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.NearClip, cam.FarClip)
-            : Raymath.MatrixPerspective(cam.FieldOfView * Mathx.Deg2Rad, aspect, cam.NearClip, cam.FarClip);
+            ? Raymath.MatrixOrtho(-size * aspect, size * aspect, -size, size, near, far)
+            : Raymath.MatrixPerspective(fov * Mathx.Deg2Rad, aspect, near, far);
         var view = Raymath.MatrixLookAt(eye, target, up);
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
