@@ -1,0 +1,216 @@
+using System.Collections;
+using Twinklo.Engine;
+
+/// <summary>The tuning record, or an empty one once the application quits.</summary>
+internal static class StageTuning
+{
+    private static readonly JsonDataManager.SuperStarGaugeData None = new();
+
+    public static JsonDataManager.SuperStarGaugeData Values => JsonDataManager.Instance?.SuperStarGauge ?? None;
+}
+
+/// <summary>A pickup on the track: a star or a banana.</summary>
+public class ObjectEvent : Component
+{
+    public enum E_Event
+    {
+        None = 0,
+        Banana = 1,
+        Star = 2,
+        /// <summary>A count, not a kind.</summary>
+        Max = 3,
+    }
+
+    public E_Event m_eEvent;
+    public SceneObject? m_goEndEffect;
+
+    protected override void OnContact(Collider other)
+    {
+        if (!other.CompareTag(MainGameManager.PlayerTag)) return;
+        switch (m_eEvent)
+        {
+            case E_Event.Star: TakeStar(); break;
+            case E_Event.Banana: StepOnBanana(other); break;
+        }
+    }
+
+    private void TakeStar()
+    {
+        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.star);
+        var manager = MainGameManager.Instance;
+        manager?.AddStar(1);
+        manager?.AddStarGauge(StageTuning.Values.star);
+        LeaveEndEffect();
+        SceneObject.SetActive(false);
+    }
+
+    private void StepOnBanana(Collider other)
+    {
+        var player = other.GetComponent<Player>();
+        if (player is null) return;
+        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.banana);
+        player.SetTriggerAni(Player.E_PlayerAni.fall_down);
+        var manager = MainGameManager.Instance;
+        manager?.SetPlayerMoveStopEventAfterWalk(2f);
+        manager?.AddStarGauge(StageTuning.Values.banana);
+        LeaveEndEffect();
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>The effect left where the pickup was; it stays in the map.</summary>
+    private void LeaveEndEffect()
+    {
+        if (!m_goEndEffect.Present()) return;
+        var effect = Objects.Instantiate(m_goEndEffect, Transform.Parent);
+        effect.Transform.Position = Transform.Position;
+        effect.SetActive(true);
+    }
+}
+
+/// <summary>People on the track: a paparazzo hits the character, a fan cheers once.</summary>
+public class ObjectNpc : Component
+{
+    public enum E_NPC
+    {
+        NONE = 0,
+        E_paparazzi = 1,
+        E_fan = 2,
+    }
+
+    private static readonly WaitSeconds BlinkStep = new(0.1f);
+
+    public E_NPC eNpc;
+
+    protected override void OnContact(Collider other)
+    {
+        if (!other.CompareTag(MainGameManager.PlayerTag)) return;
+        switch (eNpc)
+        {
+            case E_NPC.E_fan:
+                Log.Info("fan!!!");
+                var box = GetComponent<BoxCollider>();
+                if (box is not null) box.Enabled = false;
+                break;
+            case E_NPC.E_paparazzi:
+                Log.Info("paparazzi!!!");
+                var player = other.GetComponent<Player>();
+                if (player is null) return;
+                EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.paparachi);
+                player.SetTriggerAni(Player.E_PlayerAni.damaged);
+                var manager = MainGameManager.Instance;
+                manager?.SetPlayerMoveStopEventAfterWalk(1f);
+                manager?.AddStarGauge(StageTuning.Values.paparazzi);
+                StartRoutine(FadeOutRoutine());
+                break;
+        }
+    }
+
+    /// <summary>The paparazzo blinks out over half a second.</summary>
+    public IEnumerator FadeOutRoutine()
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box is not null) box.Enabled = false;
+        var c = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null;
+        yield return BlinkStep;
+        c?.SetActive(false);
+        yield return BlinkStep;
+        c?.SetActive(true);
+        yield return BlinkStep;
+        c?.SetActive(false);
+        yield return BlinkStep;
+        c?.SetActive(true);
+        yield return BlinkStep;
+        SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>The door of a gate that raises the gauge: it starts a stage event and adds door_success after it.</summary>
+public class ObjectSelectUpEvent : Component
+{
+    public enum E_SelectUpEvent
+    {
+        NONE = 0,
+        VOCAL = 1,
+        DANCE = 2,
+        HUG = 3,
+        FAN = 4,
+        RANDOM = 5,
+    }
+
+    private static readonly string[] KindNames = Enum.GetNames<E_SelectUpEvent>();
+
+    public E_SelectUpEvent upEvent;
+
+    protected override void OnContact(Collider other)
+    {
+        if (!other.CompareTag(MainGameManager.PlayerTag)) return;
+        Log.Info("Door superstar Up " + NameOf(upEvent));
+        var manager = MainGameManager.Instance;
+        if (manager is not null)
+        {
+            int add = StageTuning.Values.door_success;
+            switch (upEvent)
+            {
+                case E_SelectUpEvent.VOCAL:
+                case E_SelectUpEvent.DANCE:
+                    EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.superstar);
+                    manager.StartRoutine(manager.JoyJumpRoutine());
+                    manager.StartRoutine(manager.AfterGuageAddRoutine(0.5f, add));
+                    break;
+                case E_SelectUpEvent.HUG:
+                    manager.StartRoutine(manager.HugEventRoutine());
+                    manager.StartRoutine(manager.AfterGuageAddRoutine(4f, add));
+                    break;
+                case E_SelectUpEvent.FAN:
+                    manager.StartRoutine(manager.SelfieRoutine());
+                    manager.StartRoutine(manager.AfterGuageAddRoutine(3f, add));
+                    break;
+            }
+        }
+        // The gate is the door's parent's parent.
+        var gate = Transform.Parent?.Parent;
+        if (gate is not null) gate.SceneObject.SetActive(false);
+    }
+
+    private static string NameOf(E_SelectUpEvent e) => (uint)e < (uint)KindNames.Length ? KindNames[(int)e] : ((int)e).ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>The door of a gate that lowers the gauge: door_fail half a second after each pass; it hides but keeps triggering.</summary>
+public class ObjectSelectDownEvent : Component
+{
+    public enum E_SelectDownEvent
+    {
+        NONE = 0,
+        SLEEP = 1,
+        DATE = 2,
+        HUG_PASS = 3,
+        FAN_PASS = 4,
+        RANDOM = 5,
+    }
+
+    public const string IconName = "icon";
+
+    private static readonly string[] KindNames = Enum.GetNames<E_SelectDownEvent>();
+
+    public E_SelectDownEvent downEvent;
+
+    protected override void OnContact(Collider other)
+    {
+        if (!other.CompareTag(MainGameManager.PlayerTag)) return;
+        Log.Info("Door superstar Down " + NameOf(downEvent));
+        StartRoutine(AfterGuageDownRoutine(0.5f));
+        var icon = Transform.Find(IconName);
+        if (icon is not null) icon.SceneObject.SetActive(false);
+        var mesh = GetComponent<MeshRenderer>();
+        if (mesh is not null) mesh.Enabled = false;
+    }
+
+    public IEnumerator AfterGuageDownRoutine(float waitTime)
+    {
+        yield return new WaitSeconds(waitTime);
+        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.wrong);
+        MainGameManager.Instance?.AddStarGauge(StageTuning.Values.door_fail);
+    }
+
+    private static string NameOf(E_SelectDownEvent e) => (uint)e < (uint)KindNames.Length ? KindNames[(int)e] : ((int)e).ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
