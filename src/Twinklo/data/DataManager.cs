@@ -12,9 +12,7 @@ public class DataManager : Singleton<DataManager>
         ViewTutorial = 2,
     }
 
-    private static readonly string[] KeyNames = Enum.GetNames<E_DATA>();
-
-    public static string KeyOf(E_DATA e) => KeyNames[(int)e];
+    public static string KeyOf(E_DATA e) => EnumText<E_DATA>.Of(e);
 
     public int GetTotalStar() => Prefs.GetInt(KeyOf(E_DATA.TotalStar), 0);
 

@@ -59,18 +59,7 @@ public partial class MainGameManager
         SetTrigger(Player.E_PlayerAni.hug);
         yield return WaitHug;
 
-        if (orbit.Present()) orbit.FieldOfView = prevFieldOfView;
-        yield return Wait.PhysicsStep;
-
-        yield return SwingBack();
-
-        if (orbit.Present()) orbit.HeadingBias = 0f;
-        yield return WaitHundredth;
-
-        if (PlaceCamerasAtStartSpot()) yield return WaitTenth;
-
-        SetCameraActive(m_selfieCamera, false);
-        SetCameraActive(m_virtualCamera, true);
+        yield return SwingHome(prevFieldOfView);
         if (m_player.Present()) m_player.ShowHugFan(false);
         yield return WaitAfterHug;
 
@@ -121,18 +110,7 @@ public partial class MainGameManager
         if (flash.Present()) flash.Color = new Color(1f, 1f, 1f, 0f);
         yield return WaitOne;
 
-        if (orbit.Present()) orbit.FieldOfView = prevFieldOfView;
-        yield return Wait.PhysicsStep;
-
-        yield return SwingBack();
-
-        if (orbit.Present()) orbit.HeadingBias = 0f;
-        yield return WaitHundredth;
-
-        if (PlaceCamerasAtStartSpot()) yield return WaitTenth;
-
-        SetCameraActive(m_selfieCamera, false);
-        SetCameraActive(m_virtualCamera, true);
+        yield return SwingHome(prevFieldOfView);
         if (goPhone.Present()) Objects.Destroy(goPhone);
         SetTrigger(Player.E_PlayerAni.walk);
         if (m_player.Present()) m_player.SetFanWalk();
@@ -209,6 +187,27 @@ public partial class MainGameManager
         }
         if (body is not null) body.FollowOffset = prevFollowOffset;
         if (cameraTarget.Present()) cameraTarget.Transform.LocalPosition = prevPlayerCameraTargetLocalPos;
+    }
+
+    /// <summary>
+    /// The way back from an event's view: the lens as it was, the orbit swung back to 0, the cameras at the
+    /// start spot's camera spot, and the follow camera on again in place of the orbit camera.
+    /// </summary>
+    private IEnumerator SwingHome(float prevFieldOfView)
+    {
+        var orbit = m_selfieCamera;
+        if (orbit.Present()) orbit.FieldOfView = prevFieldOfView;
+        yield return Wait.PhysicsStep;
+
+        yield return SwingBack();
+
+        if (orbit.Present()) orbit.HeadingBias = 0f;
+        yield return WaitHundredth;
+
+        if (PlaceCamerasAtStartSpot()) yield return WaitTenth;
+
+        SetCameraActive(m_selfieCamera, false);
+        SetCameraActive(m_virtualCamera, true);
     }
 
     /// <summary>Adds 8 degrees of heading at each physics step until it reaches <paramref name="limit"/>.</summary>

@@ -27,7 +27,6 @@ public class Player : Component
 
     public const string HugTrigger = "hug";
 
-    private static readonly string[] AniNames = Enum.GetNames<E_PlayerAni>();
     private static readonly WaitSeconds EffectTime = new(0.5f);
     private static readonly WaitSeconds ChangeStep = new(0.5f);
     private static readonly WaitSeconds ChangeSettle = new(2f);
@@ -51,7 +50,7 @@ public class Player : Component
 
     private Action? _resetWaitAddFanSoundPlay;
 
-    public static string TriggerOf(E_PlayerAni e) => (uint)e < (uint)AniNames.Length ? AniNames[(int)e] : "";
+    public static string TriggerOf(E_PlayerAni e) => EnumText<E_PlayerAni>.Of(e);
 
     /// <summary>The model root's first child: the current outfit model.</summary>
     public SceneObject? CurrentModelObject

@@ -137,14 +137,12 @@ public class ObjectSelectUpEvent : Component
         RANDOM = 5,
     }
 
-    private static readonly string[] KindNames = Enum.GetNames<E_SelectUpEvent>();
-
     public E_SelectUpEvent upEvent;
 
     protected override void OnContact(Collider other)
     {
         if (!other.CompareTag(MainGameManager.PlayerTag)) return;
-        Log.Info("Door superstar Up " + NameOf(upEvent));
+        Log.Info("Door superstar Up " + EnumText<E_SelectUpEvent>.Of(upEvent));
         var manager = MainGameManager.Instance;
         if (manager is not null)
         {
@@ -171,8 +169,6 @@ public class ObjectSelectUpEvent : Component
         var gate = Transform.Parent?.Parent;
         if (gate is not null) gate.SceneObject.SetActive(false);
     }
-
-    private static string NameOf(E_SelectUpEvent e) => (uint)e < (uint)KindNames.Length ? KindNames[(int)e] : ((int)e).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The door of a gate that lowers the gauge: door_fail half a second after each pass; it hides but keeps triggering.</summary>
@@ -190,14 +186,12 @@ public class ObjectSelectDownEvent : Component
 
     public const string IconName = "icon";
 
-    private static readonly string[] KindNames = Enum.GetNames<E_SelectDownEvent>();
-
     public E_SelectDownEvent downEvent;
 
     protected override void OnContact(Collider other)
     {
         if (!other.CompareTag(MainGameManager.PlayerTag)) return;
-        Log.Info("Door superstar Down " + NameOf(downEvent));
+        Log.Info("Door superstar Down " + EnumText<E_SelectDownEvent>.Of(downEvent));
         StartRoutine(AfterGuageDownRoutine(0.5f));
         var icon = Transform.Find(IconName);
         if (icon is not null) icon.SceneObject.SetActive(false);
@@ -211,6 +205,4 @@ public class ObjectSelectDownEvent : Component
         EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.wrong);
         MainGameManager.Instance?.AddStarGauge(StageTuning.Values.door_fail);
     }
-
-    private static string NameOf(E_SelectDownEvent e) => (uint)e < (uint)KindNames.Length ? KindNames[(int)e] : ((int)e).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
