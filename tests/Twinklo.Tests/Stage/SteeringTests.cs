@@ -57,6 +57,26 @@ public class SteeringTests
     }
 
     [Fact]
+    public void A_drag_with_the_left_mouse_button_steers_as_a_moving_touch()
+    {
+        var fx = Released();
+        var input = fx.World.Input;
+        input.SetMousePosition(new Vector2(200f, 300f));
+        input.SetMouseButton(0, true);
+        fx.Steps(1); // the press: no step
+        Assert.Equal(0f, Pos(fx).X);
+        input.SetMousePosition(new Vector2(140f, 300f));
+        fx.Steps(1);
+        input.SetMousePosition(new Vector2(160f, 310f));
+        fx.Steps(1);
+        fx.Steps(1); // held still: no sample
+        input.SetMouseButton(0, false);
+        fx.Steps(1);
+        Assert.Equal(0.2f, Pos(fx).X, 4); // two samples: from (0, 0) to 140, then 20 further right
+        Assert.Equal(new Vector2(160f, 310f), fx.Manager.prevTouchPos);
+    }
+
+    [Fact]
     public void A_frame_with_two_physics_steps_steers_once_for_its_one_sample()
     {
         var fx = Released();
