@@ -143,5 +143,4 @@ internal enum HookMask
     Contact = 8,
     Pause = 16,
     Quit = 32,
-    Start = 64,
 }

@@ -194,8 +194,6 @@ public sealed class InputState
         else value = Mathx.MoveTowards(value, 0f, gravity * dt);
     }
 
-    internal void EndFrame() { }
-
     /// <summary>Clears everything held (the window lost focus).</summary>
     public void ReleaseAll()
     {

@@ -19,7 +19,6 @@ internal static class Lifecycle
             if (Overrides(type, "OnContact")) m |= HookMask.Contact;
             if (Overrides(type, "OnPause")) m |= HookMask.Pause;
             if (Overrides(type, "OnQuit")) m |= HookMask.Quit;
-            if (Overrides(type, "OnStart")) m |= HookMask.Start;
             Masks[type] = m;
             return m;
         }

@@ -183,7 +183,6 @@ public sealed class World
 
         Routines.RunEndOfFramePhase();
         FlushDestroys();
-        Input.EndFrame();
 
         if (QuitRequested) RunQuit();
     }
