@@ -128,21 +128,20 @@ internal sealed unsafe class EffectsDrawer : IDisposable
         _count = 0;
         var camPos = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
-        var emitters = world.Registry.Of<ParticleEmitter>();
-        for (int i = 0; i < emitters.Count; i++)
+        int order = 0;
+        foreach (var e in world.Registry.Of<ParticleEmitter>())
         {
-            var e = emitters[i];
+            order++;
             if (e.ParticleCount == 0 || !cam.DrawsLayer(e.SceneObject.Layer)) continue;
-            Push(new Item { Emitter = e, Distance = Vector3.Dot(e.Transform.Position - camPos, fwd), Order = i });
+            Push(new Item { Emitter = e, Distance = Vector3.Dot(e.Transform.Position - camPos, fwd), Order = order });
         }
-        var boards = world.Registry.Of<Billboard>();
-        for (int i = 0; i < boards.Count; i++)
+        foreach (var b in world.Registry.Of<Billboard>())
         {
-            var b = boards[i];
+            order++;
             if (!cam.DrawsLayer(b.SceneObject.Layer) || b.Height <= 0f || b.Color.A <= 0f) continue;
             float d = Vector3.Dot(b.WorldCenter - camPos, fwd);
             if (d < cam.NearClip && !cam.Orthographic) continue; // behind the camera
-            Push(new Item { Board = b, Distance = d, OnTop = b.AlwaysOnTop, Order = emitters.Count + i });
+            Push(new Item { Board = b, Distance = d, OnTop = b.AlwaysOnTop, Order = order });
         }
         _items.AsSpan(0, _count).Sort(FarToNear);
     }

@@ -199,7 +199,7 @@ internal sealed unsafe class Render3D : IDisposable
         if (set.Count == 0) return false;
         EnsureReady();
         _cameras.Clear();
-        for (int i = 0; i < set.Count; i++) _cameras.Add(set[i]);
+        foreach (var c in set) _cameras.Add(c);
         // Insertion sort: stable, so cameras of equal depth keep the order they were switched on in.
         for (int i = 1; i < _cameras.Count; i++)
         {
@@ -292,12 +292,10 @@ internal sealed unsafe class Render3D : IDisposable
     private void SetSceneUniforms(World world, ref LitShader s, Vector3 eye)
     {
         var settings = world.Scenes.Active.Render;
-        var lights = world.Registry.Of<DirectionalLight>();
         Vector3 lightDir = new(0.3f, -1f, 0.5f);
         Vector3 lightColor = Vector3.Zero;
-        if (lights.Count > 0)
+        if (world.Registry.Of<DirectionalLight>().First is { } l)
         {
-            var l = lights[0];
             lightDir = l.Direction;
             lightColor = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
         }
@@ -319,10 +317,10 @@ internal sealed unsafe class Render3D : IDisposable
         var planes = FrustumPlanes(cam, aspect);
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
-        var renderers = world.Registry.Of<MeshRenderer>();
-        for (int i = 0; i < renderers.Count; i++)
+        int order = 0;
+        foreach (var r in world.Registry.Of<MeshRenderer>())
         {
-            var r = renderers[i];
+            int i = order++;
             var mesh = r.Mesh;
             var mat = r.Material;
             if (mesh is null || mat is null || !cam.DrawsLayer(r.SceneObject.Layer)) continue;

@@ -177,10 +177,20 @@ public class LifecycleTests : IDisposable
         Assert.Equal(["late.create", "late.enable", "late.disable", "late.enable", "late.start", "late.step", "late.frame"], Probe.Journal);
     }
 
-    [Fact]
-    public void A_throwing_hook_is_logged_with_its_component_and_object_and_the_frame_goes_on()
+    public sealed class Counter : Component
     {
-        Live("a");
+        public int Frames;
+        protected override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void A_throwing_hook_is_logged_once_with_the_object_path_and_its_component_switched_off_while_the_rest_runs()
+    {
+        var parent = Objects.Spawn("Stage");
+        var a = new SceneObject("a");
+        a.Transform.SetParent(parent.Transform, false);
+        var faulty = a.AddComponent<Probe>();
+        var neighbour = a.AddComponent<Counter>();
         Live("b");
         _world.Frame(0.01f);
         Probe.Journal.Clear();
@@ -189,9 +199,59 @@ public class LifecycleTests : IDisposable
             if (p.Name == "a" && hook == "frame") throw new InvalidOperationException("boom");
         };
         using var log = new LogCapture();
-        _world.Frame(0.01f);
-        Assert.Contains("b.frame", Probe.Journal);
-        Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("OnFrame of Probe on 'a' failed") && t.Contains("boom"));
+        int before = neighbour.Frames;
+        _world.Step(120, 0.01f);
+
+        var errors = log.Texts(LogLevel.Error).ToList();
+        Assert.Single(errors);
+        Assert.Contains("OnFrame of Probe on 'Stage/a' failed", errors[0]);
+        Assert.Contains("boom", errors[0]);
+        Assert.False(faulty.Enabled);
+        Assert.Equal(1, Probe.Journal.Count(j => j == "a.frame"));
+        Assert.Contains("a.disable", Probe.Journal);
+        Assert.Equal(120, Probe.Journal.Count(j => j == "b.frame"));
+        Assert.Equal(before + 120, neighbour.Frames);
+        Assert.True(a.IsLive);
+    }
+
+    [Theory]
+    [InlineData("start")]
+    [InlineData("step")]
+    public void A_throwing_start_or_step_switches_its_component_off_too(string failing)
+    {
+        var probe = Live("a").GetComponent<Probe>()!;
+        Probe.Hook = (p, hook) =>
+        {
+            if (hook == failing) throw new InvalidOperationException("boom");
+        };
+        using var log = new LogCapture();
+        _world.Step(10, 0.02f);
+        Assert.Single(log.Texts(LogLevel.Error));
+        Assert.False(probe.Enabled);
+        Assert.DoesNotContain("a.frame", Probe.Journal.Skip(Probe.Journal.IndexOf("a.disable")));
+    }
+
+    [Fact]
+    public void Live_sets_keep_switch_on_order_and_may_be_changed_during_a_walk()
+    {
+        var cams = new List<Camera>();
+        for (int i = 0; i < 5; i++) cams.Add(Objects.Spawn("c" + i).AddComponent<Camera>());
+        var set = _world.Registry.Of<Camera>();
+        cams[1].Enabled = false;
+        cams[1].Enabled = true; // back at the end
+        var seen = new List<string>();
+        foreach (var c in set)
+        {
+            seen.Add(c.Name);
+            if (c == cams[0]) { cams[2].Enabled = false; Objects.Spawn("late").AddComponent<Camera>(); }
+        }
+        Assert.Equal(["c0", "c3", "c4", "c1", "late"], seen);
+        Assert.Equal(5, set.Count);
+        _world.Frame(0.01f); // the gaps close
+        seen.Clear();
+        foreach (var c in set) seen.Add(c.Name);
+        Assert.Equal(["c0", "c3", "c4", "c1", "late"], seen);
+        Assert.Same(cams[0], set.First);
     }
 
     [Fact]

@@ -240,13 +240,11 @@ public sealed class AnimatorSystem : IWorldSystem
 {
     public void LateFrame(World world)
     {
-        var set = world.Registry.Of<Animator>();
         float dt = world.Time.DeltaTime;
-        for (int i = 0; i < set.Count; i++)
+        foreach (var a in world.Registry.Of<Animator>())
         {
-            var a = set[i];
             try { a.Advance(dt); }
-            catch (Exception e) { Log.HookFailed(e, a, "animation"); }
+            catch (Exception e) { Log.HookFailedSwitchOff(e, a, "animation"); }
         }
     }
 }

@@ -36,17 +36,15 @@ public sealed class CameraRig : IWorldSystem
     {
         var set = world.Registry.Of<VirtualCamera>();
         VirtualCamera? best = null;
-        for (int i = 0; i < set.Count; i++)
+        foreach (var v in set)
         {
-            var v = set[i];
             if (best is null || v.Priority > best.Priority || (v.Priority == best.Priority && v._activation > best._activation)) best = v;
         }
         float dt = world.Time.DeltaTime;
-        for (int i = 0; i < set.Count; i++)
+        foreach (var v in set)
         {
-            var v = set[i];
             try { v.UpdatePlacement(dt); }
-            catch (Exception e) { Log.HookFailed(e, v, "camera placement"); }
+            catch (Exception e) { Log.HookFailedSwitchOff(e, v, "camera placement"); }
         }
 
         var output = Output.Present() && Output.IsActiveAndEnabled ? Output : Camera.Main;

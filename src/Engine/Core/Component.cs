@@ -21,7 +21,10 @@ namespace Twinklo.Engine;
 ///   OnDisable   when it stops being enabled and live (deactivation, disabling, destruction).
 ///   OnDestroy   once, when a component that had OnCreate is destroyed (with its object or alone).
 ///   OnPause / OnQuit  broadcast to every live, enabled component.
-/// A hook that throws is logged with its component and object; the frame goes on.
+/// A hook that throws is logged with its component and the object's path. One that would run again
+/// (OnStart, OnPhysicsStep, OnContact, OnFrame, OnGui, and the engine's per-frame work for the component:
+/// drawing, animation, camera placement, particles) is logged once and its component is switched off;
+/// the object's other components and the rest of the frame go on.
 /// Timed routines belong to the component: they stop when it is destroyed or its object is deactivated.
 /// </summary>
 public abstract class Component : EngineObject
@@ -34,6 +37,8 @@ public abstract class Component : EngineObject
     internal bool _startQueued;
     internal long _seq;           // registration order, for stable iteration order
     internal int _frameSlot = -1, _physicsSlot = -1, _guiSlot = -1;
+    internal object? _liveSet;     // the live set of its kind that holds it, and its place there
+    internal int _liveSlot = -1;
     internal HookMask _hooks;
     internal List<RoutineRecord>? _routines;
 

@@ -115,7 +115,7 @@ internal static class Lifecycle
         if (c._started || !c._live || c.IsDestroyed) return;
         c._started = true;
         try { c.CallStart(); }
-        catch (Exception e) { Log.HookFailed(e, c, "OnStart"); }
+        catch (Exception e) { Log.HookFailedSwitchOff(e, c, "OnStart"); }
         if (c._live && !c.IsDestroyed) World.Current.RegisterHooks(c);
     }
 

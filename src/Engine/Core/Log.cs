@@ -48,8 +48,21 @@ public static class Log
 
     internal static void HookFailed(Exception e, Component c, string hook)
     {
-        string obj = c._owner?.Name ?? "(detached)";
+        string obj = c._owner?.Transform.GetPath() ?? "(detached)";
         Write(LogLevel.Error, $"{hook} of {c.GetType().Name} on '{obj}' failed: {e.GetType().Name}: {e.Message}", e.StackTrace);
+    }
+
+    /// <summary>
+    /// A hook that would run again every frame or step failed: it is logged once and its component is
+    /// switched off, so the fault neither floods the log nor makes garbage frame after frame. The object's
+    /// other components and the rest of the scene go on.
+    /// </summary>
+    internal static void HookFailedSwitchOff(Exception e, Component c, string hook)
+    {
+        string obj = c._owner?.Transform.GetPath() ?? "(detached)";
+        Write(LogLevel.Error, $"{hook} of {c.GetType().Name} on '{obj}' failed; the component is switched off: {e.GetType().Name}: {e.Message}", e.StackTrace);
+        try { c.Enabled = false; }
+        catch (Exception again) { Exception(again, "switching off a failed component"); }
     }
 
     public static void Write(LogLevel level, string message, string? stackTrace)

@@ -156,6 +156,7 @@ public sealed class World
     public void Frame(float realDeltaSeconds)
     {
         if (HasQuit) return;
+        Registry.Tidy();
         Time.BeginFrame(realDeltaSeconds);
         Input.BeginFrame(Time.UnscaledDeltaTime);
         Dispatcher.Drain();
@@ -197,7 +198,7 @@ public sealed class World
             var c = _physicsHooks[i];
             if (c is null) continue;
             try { c.CallPhysicsStep(); }
-            catch (Exception e) { Log.HookFailed(e, c, "OnPhysicsStep"); }
+            catch (Exception e) { Log.HookFailedSwitchOff(e, c, "OnPhysicsStep"); }
         }
         _physicsHooks.EndWalk();
         if (Physics is not null)
@@ -217,7 +218,7 @@ public sealed class World
             var c = _frameHooks[i];
             if (c is null) continue;
             try { c.CallFrame(); }
-            catch (Exception e) { Log.HookFailed(e, c, "OnFrame"); }
+            catch (Exception e) { Log.HookFailedSwitchOff(e, c, "OnFrame"); }
         }
         _frameHooks.EndWalk();
     }
@@ -252,7 +253,7 @@ public sealed class World
             var c = _guiHooks[i];
             if (c is null) continue;
             try { c.CallGui(); }
-            catch (Exception e) { Log.HookFailed(e, c, "OnGui"); }
+            catch (Exception e) { Log.HookFailedSwitchOff(e, c, "OnGui"); }
         }
         _guiHooks.EndWalk();
     }
@@ -266,7 +267,7 @@ public sealed class World
             var c = comps[i];
             if (!c._live || (c._hooks & HookMask.Contact) == 0) continue;
             try { c.CallContact(other); }
-            catch (Exception e) { Log.HookFailed(e, c, "OnContact"); }
+            catch (Exception e) { Log.HookFailedSwitchOff(e, c, "OnContact"); }
             if (!triggerOwner._live) break;
         }
     }

@@ -15,13 +15,11 @@ public sealed class ParticleSystem : IWorldSystem
 
     public void LateFrame(World world)
     {
-        var set = world.Registry.Of<ParticleEmitter>();
         float dt = world.Time.DeltaTime;
-        for (int i = 0; i < set.Count; i++)
+        foreach (var e in world.Registry.Of<ParticleEmitter>())
         {
-            var e = set[i];
             try { e.Advance(dt, _random); }
-            catch (Exception ex) { Log.HookFailed(ex, e, "particles"); }
+            catch (Exception ex) { Log.HookFailedSwitchOff(ex, e, "particles"); }
         }
     }
 }

@@ -43,9 +43,8 @@ public sealed class Camera : Component
     {
         get
         {
-            var set = World.Current.Registry.Of<Camera>();
-            for (int i = 0; i < set.Count; i++)
-                if (set[i].SceneObject.Tag == MainTag) return set[i];
+            foreach (var c in World.Current.Registry.Of<Camera>())
+                if (c.SceneObject.Tag == MainTag) return c;
             return null;
         }
     }

@@ -74,8 +74,7 @@ public sealed class UiSystem : IWorldSystem, IDrawProducer
     {
         RunRebuilds();
         Events.Process(world);
-        var scrolls = world.Registry.Of<ScrollView>();
-        for (int i = 0; i < scrolls.Count; i++) scrolls[i].Step(world.Time.UnscaledDeltaTime);
+        foreach (var s in world.Registry.Of<ScrollView>()) s.Step(world.Time.UnscaledDeltaTime);
         if (Focused is not null)
         {
             if (!Focused.IsActiveAndEnabled || Focused.IsDestroyed) Focused = null;
@@ -124,17 +123,13 @@ public sealed class UiSystem : IWorldSystem, IDrawProducer
     /// <summary>A layout or fitter whose rectangle changed size (a resized window, a parent's layout) is rebuilt.</summary>
     private void CheckDriverSizes(World world)
     {
-        var groups = world.Registry.Of<LayoutGroup>();
-        for (int i = 0; i < groups.Count; i++)
+        foreach (var g in world.Registry.Of<LayoutGroup>())
         {
-            var g = groups[i];
             var r = g.SceneObject.Rect;
             if (r is not null && r.Size != g._lastSize) Layout.MarkForRebuild(r);
         }
-        var fitters = world.Registry.Of<SizeFitter>();
-        for (int i = 0; i < fitters.Count; i++)
+        foreach (var f in world.Registry.Of<SizeFitter>())
         {
-            var f = fitters[i];
             var r = f.SceneObject.Rect;
             if (r is not null && r.Size != f._lastSize) Layout.MarkForRebuild(r);
         }
@@ -171,10 +166,8 @@ public sealed class UiSystem : IWorldSystem, IDrawProducer
     private void CollectRoots()
     {
         _roots.Clear();
-        var all = _world.Registry.Of<Canvas>();
-        for (int i = 0; i < all.Count; i++)
+        foreach (var c in _world.Registry.Of<Canvas>())
         {
-            var c = all[i];
             if (c.SceneObject.Rect is null || !c.IsRoot) continue;
             // Insertion by order, then hierarchy: few canvases, and no delegate to allocate.
             long key = OrderKey(c);
@@ -308,7 +301,7 @@ public sealed class UiSystem : IWorldSystem, IDrawProducer
                 haveMatrix = true;
             }
             try { g.Draw(new UiDrawContext(list, toPixels, alpha, scale)); }
-            catch (Exception e) { Log.HookFailed(e, g, "drawing"); }
+            catch (Exception e) { Log.HookFailedSwitchOff(e, g, "drawing"); }
         }
         var kids = r.Children;
         for (int i = 0; i < kids.Count; i++)
