@@ -255,6 +255,23 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_world_the_current_world_is_not_made_up_but_refused_with_a_clear_error()
+    {
+        var first = WorldDriving.NewWorld();
+        first.Close();
+        Assert.False(World.HasCurrent);
+        var e = Assert.Throws<InvalidOperationException>(() => World.Current);
+        Assert.Contains("No world is running", e.Message);
+        Assert.Throws<InvalidOperationException>(() => Objects.Spawn("orphan"));
+
+        // What a world kept goes with it: a new one starts with its own UI and label maker.
+        var second = WorldDriving.NewWorld();
+        Assert.Same(second, World.Current);
+        Assert.NotSame(UiSystem.For(first), UiSystem.For(second));
+        Assert.NotSame(first.TextImages, second.TextImages);
+    }
+
+    [Fact]
     public void Pause_and_quit_reach_live_components_and_quit_saves_and_ends_the_loop()
     {
         var dir = Directory.CreateTempSubdirectory("tw-quit").FullName;

@@ -22,8 +22,12 @@ public sealed class World
 {
     private static World? _current;
 
-    /// <summary>The running engine. A headless one is made on first use if none was created.</summary>
-    public static World Current => _current ?? Create();
+    /// <summary>The running engine: the world made last by <see cref="Create"/>. Without one this throws.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException(
+        "No world is running: make one with World.Create (tests: WorldDriving.NewWorld) before using scenes, objects or components.");
+
+    /// <summary>True once a world has been made.</summary>
+    public static bool HasCurrent => _current is not null;
 
     /// <summary>Raised after a new world became current; process-wide statics (manager instances) reset on it.</summary>
     public static event Action? Replaced;
@@ -86,6 +90,12 @@ public sealed class World
 
     /// <summary>Runs the OnGui passes (a layout pass and a drawing pass, say); without one, OnGui runs once per frame.</summary>
     public IGuiDriver? GuiDriver { get; set; }
+
+    /// <summary>The world's UI: canvases, layout, pointer events, fonts.</summary>
+    internal UiSystem? Ui { get; set; }
+
+    /// <summary>Turns texts into images for world labels; the UI installs one that uses its default font.</summary>
+    public ITextImageMaker? TextImages { get; set; }
 
     /// <summary>Live components by kind (cameras, renderers, lights, colliders...).</summary>
     public ComponentRegistry Registry { get; } = new();
@@ -353,6 +363,13 @@ public sealed class World
     {
         RunQuit();
         Scenes.UnloadEverything();
+    }
+
+    /// <summary>Shuts down and stops being the current world: what it kept (UI, caches, scenes) goes with it.</summary>
+    public void Close()
+    {
+        Shutdown();
+        if (ReferenceEquals(_current, this)) _current = null;
     }
 
     private void Broadcast(HookMask kind, bool flag)

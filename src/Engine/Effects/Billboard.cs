@@ -9,12 +9,6 @@ public interface ITextImageMaker
     Texture2D? MakeImage(string text, int pixelSize, Color color);
 }
 
-/// <summary>Where billboards get their text images; the UI installs a maker that uses its default font.</summary>
-public static class TextImages
-{
-    public static ITextImageMaker? Maker { get; set; }
-}
-
 /// <summary>
 /// An image or a text that always faces the camera, above an object in the world: labels, icons, name
 /// tags. Its <see cref="Height"/> is in world units; the width follows the image's shape. A text is turned
@@ -44,7 +38,7 @@ public sealed class Billboard : Component
     private int _madeSize;
     private int _madeOutline;
     private Texture2D? _textImage;
-    private static bool _warnedNoMaker;
+    private bool _warnedNoMaker;
 
     protected override void OnEnable() => World.Current.Registry.Of<Billboard>().Add(this);
     protected override void OnDisable() => World.Current.Registry.Of<Billboard>().Remove(this);
@@ -59,7 +53,7 @@ public sealed class Billboard : Component
             _madeText = Text;
             _madeSize = TextPixelSize;
             _madeOutline = TextOutline;
-            var made = TextImages.Maker?.MakeImage(Text, Math.Clamp(TextPixelSize, 4, 256), Color.White);
+            var made = World.Current.TextImages?.MakeImage(Text, Math.Clamp(TextPixelSize, 4, 256), Color.White);
             if (made is null)
             {
                 if (!_warnedNoMaker)

@@ -6,12 +6,14 @@ namespace Twinklo.Engine;
 /// </summary>
 internal sealed class TextImageMaker : ITextImageMaker
 {
-    public static readonly TextImageMaker Shared = new();
+    private readonly UiSystem _ui;
     private readonly TextLayout _layout = new();
+
+    public TextImageMaker(UiSystem ui) => _ui = ui;
 
     public Texture2D? MakeImage(string text, int pixelSize, Color color)
     {
-        var font = UiSystem.For(World.Current).DefaultFont;
+        var font = _ui.DefaultFont;
         if (font is null || string.IsNullOrEmpty(text)) return null;
         pixelSize = Math.Clamp(pixelSize, 4, 256);
         _layout.SetPlain(text, new TextRunStyle { Font = font, Size = pixelSize, Color = Color.White, Link = -1 });

@@ -84,9 +84,6 @@ public sealed class TextLayout
         public bool HasGlyph, IsSpace, IsBreak;
     }
 
-    /// <summary>How many layouts have been built or measured in this process; a steady screen adds none.</summary>
-    public static long BuildCount;
-
     public readonly List<TextItem> Items = new();
     public readonly List<TextRunStyle> Styles = new();
     public readonly List<Sprite> SpriteRefs = new();
@@ -149,7 +146,6 @@ public sealed class TextLayout
     /// <summary>Width of the widest line when nothing wraps.</summary>
     public float MeasureWidth()
     {
-        BuildCount++;
         PrepareMetrics();
         Break(float.PositiveInfinity, false, _measured);
         float w = 0;
@@ -160,7 +156,6 @@ public sealed class TextLayout
     /// <summary>Height of all lines when wrapped at <paramref name="width"/> (when wrapping is on).</summary>
     public float MeasureHeight(float width)
     {
-        BuildCount++;
         PrepareMetrics();
         Break(width, Wrap, _measured);
         float h = 0;
@@ -173,7 +168,6 @@ public sealed class TextLayout
     /// <summary>Lays out the items in a <see cref="Width"/> × <see cref="Height"/> rectangle.</summary>
     public void Build()
     {
-        BuildCount++;
         Glyphs.Clear();
         Sprites.Clear();
         Bars.Clear();

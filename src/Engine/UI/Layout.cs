@@ -34,14 +34,8 @@ public interface ILayoutDriver
 /// </summary>
 public static class Layout
 {
-    private static readonly List<UiRect> Work = new();
-    private static readonly List<Component> Comps = new();
-
     /// <summary>True while a rebuild writes sizes; rectangle changes made then mark nothing.</summary>
-    public static bool Applying { get; private set; }
-
-    /// <summary>Rebuilds performed in this process; a steady screen adds none.</summary>
-    public static long RebuildCount { get; private set; }
+    public static bool Applying => UiSystem.Current.LayoutApplying;
 
     /// <summary>Marks the layout that <paramref name="rect"/> belongs to for a rebuild at the end of the frame.</summary>
     public static void MarkForRebuild(UiRect rect)
@@ -92,13 +86,15 @@ public static class Layout
 
     internal static void Rebuild(UiRect root)
     {
-        if (Applying) return;
-        RebuildCount++;
-        Applying = true;
+        var ui = UiSystem.Current;
+        if (ui.LayoutApplying) return;
+        ui.LayoutRebuilds++;
+        ui.LayoutApplying = true;
+        var Work = ui.LayoutWork;
         try
         {
             Work.Clear();
-            Collect(root);
+            Collect(root, Work);
             for (int i = Work.Count - 1; i >= 0; i--) ForEach(Work[i], static c => ((ILayoutSize)c).ComputeWidth(), sizes: true);
             for (int i = 0; i < Work.Count; i++) ForEach(Work[i], static c => ((ILayoutDriver)c).ApplyWidth(), sizes: false);
             for (int i = Work.Count - 1; i >= 0; i--) ForEach(Work[i], static c => ((ILayoutSize)c).ComputeHeight(), sizes: true);
@@ -110,18 +106,18 @@ public static class Layout
         }
         finally
         {
-            Applying = false;
+            ui.LayoutApplying = false;
             Work.Clear();
         }
     }
 
-    private static void Collect(UiRect r)
+    private static void Collect(UiRect r, List<UiRect> work)
     {
         if (!r.SceneObject.ActiveSelf) return;
-        Work.Add(r);
+        work.Add(r);
         var kids = r.Children;
         for (int i = 0; i < kids.Count; i++)
-            if (kids[i] is UiRect k) Collect(k);
+            if (kids[i] is UiRect k) Collect(k, work);
     }
 
     private static void ForEach(UiRect r, Action<Component> action, bool sizes)

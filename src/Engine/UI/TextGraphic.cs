@@ -14,6 +14,7 @@ public abstract class TextGraphic : Graphic, ILayoutSize
     private object? _builtFont;
     private int _prefWidthVersion, _prefHeightVersion;
     private float _prefWidth, _prefHeight, _prefHeightFor;
+    private bool _noFontReported;
 
     /// <summary>The layout as last built (lines, glyphs, links, truncation).</summary>
     public TextLayout Layout
@@ -49,7 +50,11 @@ public abstract class TextGraphic : Graphic, ILayoutSize
         var font = CurrentFont;
         if (font is null)
         {
-            UiSystem.ReportNoFont(this);
+            if (!_noFontReported)
+            {
+                _noFontReported = true;
+                Log.Warning($"Text '{Name}' has no font and the UI has no default font; it is not drawn.");
+            }
             return false;
         }
         if (_itemsVersion == _version && ReferenceEquals(font, _builtFont)) return true;
@@ -69,6 +74,7 @@ public abstract class TextGraphic : Graphic, ILayoutSize
         _layout.Width = size.X;
         _layout.Height = size.Y;
         _layout.Build();
+        CountLayout();
         _builtVersion = _version;
         _builtSize = size;
         return true;
@@ -93,6 +99,7 @@ public abstract class TextGraphic : Graphic, ILayoutSize
             if (_prefWidthVersion != _version)
             {
                 _prefWidth = _layout.MeasureWidth();
+                CountLayout();
                 _prefWidthVersion = _version;
             }
             return _prefWidth;
@@ -109,6 +116,7 @@ public abstract class TextGraphic : Graphic, ILayoutSize
             if (_prefHeightVersion != _version || _prefHeightFor != w)
             {
                 _prefHeight = _layout.MeasureHeight(w);
+                CountLayout();
                 _prefHeightVersion = _version;
                 _prefHeightFor = w;
             }
@@ -117,5 +125,12 @@ public abstract class TextGraphic : Graphic, ILayoutSize
     }
 
     /// <summary>The height the text would take wrapped at <paramref name="width"/>.</summary>
-    public float PreferredHeightAt(float width) => PrepareItems() ? _layout.MeasureHeight(width) : 0f;
+    public float PreferredHeightAt(float width)
+    {
+        if (!PrepareItems()) return 0f;
+        CountLayout();
+        return _layout.MeasureHeight(width);
+    }
+
+    private static void CountLayout() => UiSystem.Current.TextLayouts++;
 }

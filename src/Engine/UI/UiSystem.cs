@@ -7,10 +7,11 @@ internal static partial class EngineModules
     static partial void InstallUi(World world)
     {
         var ui = new UiSystem(world);
+        world.Ui = ui;
         world.AddSystem(ui);
         world.AddDrawProducer(ui);
         // World labels draw their texts with the UI's fonts.
-        TextImages.Maker ??= TextImageMaker.Shared;
+        world.TextImages = new TextImageMaker(ui);
     }
 }
 
@@ -22,10 +23,6 @@ internal static partial class EngineModules
 /// </summary>
 public sealed class UiSystem : IWorldSystem, IDrawProducer
 {
-    private static World? _lastWorld;
-    private static UiSystem? _last;
-    private static readonly HashSet<EngineObject> NoFontReported = new(ReferenceEqualityComparer.Instance);
-
     private readonly World _world;
     private readonly List<UiRect> _rebuilds = new();
     private readonly List<UiRect> _rebuildWork = new();
@@ -39,14 +36,7 @@ public sealed class UiSystem : IWorldSystem, IDrawProducer
     }
 
     /// <summary>The UI system of a world.</summary>
-    public static UiSystem For(World world)
-    {
-        if (ReferenceEquals(world, _lastWorld) && _last is not null) return _last;
-        var ui = world.GetSystem<UiSystem>() ?? throw new InvalidOperationException("The world has no UI system.");
-        _lastWorld = world;
-        _last = ui;
-        return ui;
-    }
+    public static UiSystem For(World world) => world.Ui ?? throw new InvalidOperationException("The world has no UI system.");
 
     public static UiSystem Current => For(World.Current);
 
@@ -61,12 +51,15 @@ public sealed class UiSystem : IWorldSystem, IDrawProducer
     /// <summary>The text field taking the keyboard, or none.</summary>
     public TextField? Focused { get; private set; }
 
-    internal static void ReportNoFont(Graphic text)
-    {
-        lock (NoFontReported)
-            if (!NoFontReported.Add(text)) return;
-        Log.Warning($"Text '{text.Name}' has no font and the UI has no default font; it is not drawn.");
-    }
+    /// <summary>Layout rebuilds run in this world; a steady screen adds none.</summary>
+    public long LayoutRebuilds { get; internal set; }
+
+    /// <summary>Text layouts built or measured for this world's texts; a steady screen adds none.</summary>
+    public long TextLayouts { get; internal set; }
+
+    // Layout's working state: one rebuild at a time, on the main thread.
+    internal bool LayoutApplying;
+    internal readonly List<UiRect> LayoutWork = new();
 
     // --- frame ---
 

@@ -180,25 +180,20 @@ public class EffectsTests
     public void A_text_label_is_made_into_an_image_once_per_change_of_text()
     {
         var maker = new CountingMaker();
-        var old = TextImages.Maker;
-        TextImages.Maker = maker;
-        try
-        {
-            var b = Objects.Spawn("Label").AddComponent<Billboard>();
-            b.Text = "STAR";
-            b.Height = 0.5f;
-            for (int i = 0; i < 5; i++) Assert.NotNull(b.CurrentImage);
-            Assert.Equal(1, maker.Made);
-            Assert.Equal((4 * 24 + 4) / 52f, b.Aspect, 3); // with the outline's margin
-            b.Color = Color.Red; // a tint, not a new image
-            _ = b.CurrentImage;
-            Assert.Equal(1, maker.Made);
-            var first = b.CurrentImage;
-            b.Text = "SUPERSTAR";
-            Assert.Same(first, b.CurrentImage); // rewritten, not a new texture per change
-            Assert.Equal(2, maker.Made);
-        }
-        finally { TextImages.Maker = old; }
+        _world.TextImages = maker;
+        var b = Objects.Spawn("Label").AddComponent<Billboard>();
+        b.Text = "STAR";
+        b.Height = 0.5f;
+        for (int i = 0; i < 5; i++) Assert.NotNull(b.CurrentImage);
+        Assert.Equal(1, maker.Made);
+        Assert.Equal((4 * 24 + 4) / 52f, b.Aspect, 3); // with the outline's margin
+        b.Color = Color.Red; // a tint, not a new image
+        _ = b.CurrentImage;
+        Assert.Equal(1, maker.Made);
+        var first = b.CurrentImage;
+        b.Text = "SUPERSTAR";
+        Assert.Same(first, b.CurrentImage); // rewritten, not a new texture per change
+        Assert.Equal(2, maker.Made);
     }
 
     [Fact]

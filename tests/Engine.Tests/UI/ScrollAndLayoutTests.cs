@@ -186,9 +186,9 @@ public class LayoutTests
         content.SizeDelta = new Vector2(700, content.SizeDelta.Y);
         ui.World.Step(2);
         Assert.True(content.Size.Y < before);
-        long rebuilds = Layout.RebuildCount;
+        long rebuilds = ui.Ui.LayoutRebuilds;
         ui.World.Step(10);
-        Assert.Equal(rebuilds, Layout.RebuildCount);
+        Assert.Equal(rebuilds, ui.Ui.LayoutRebuilds);
     }
 
     [Fact]
@@ -225,16 +225,16 @@ public class LayoutQuietTests
         var a = ui.Box("A", 0, 0, 50, 40, row).Rect!;
         var b = ui.Box("B", 0, 0, 70, 40, row).Rect!;
         ui.World.Step(2);
-        long rebuilds = Layout.RebuildCount;
+        long rebuilds = ui.Ui.LayoutRebuilds;
         for (int i = 0; i < 30; i++)
         {
             a.LocalScale = new System.Numerics.Vector3(1 + i * 0.01f, 1 + i * 0.01f, 1);
             ui.World.Step();
         }
-        Assert.Equal(rebuilds, Layout.RebuildCount);
+        Assert.Equal(rebuilds, ui.Ui.LayoutRebuilds);
         a.SizeDelta = new System.Numerics.Vector2(90, 40);
         ui.World.Step();
-        Assert.Equal(rebuilds + 1, Layout.RebuildCount);
+        Assert.Equal(rebuilds + 1, ui.Ui.LayoutRebuilds);
         Assert.Equal(90, b.ScreenRect.X, 2);
     }
 }

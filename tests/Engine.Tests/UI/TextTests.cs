@@ -120,13 +120,13 @@ public class TextTests
         var ui = new UiFixture();
         var t = Text(ui, "Steady text 안녕", 300, 200);
         ui.World.Step(3);
-        long before = TextLayout.BuildCount;
+        long before = ui.Ui.TextLayouts;
         ui.World.Step(30);
-        Assert.Equal(before, TextLayout.BuildCount);
+        Assert.Equal(before, ui.Ui.TextLayouts);
 
         t.Text = "Changed";
         ui.World.Step(30);
-        Assert.InRange(TextLayout.BuildCount - before, 1, 3);
+        Assert.InRange(ui.Ui.TextLayouts - before, 1, 3);
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public class TextImageTests
     public void A_label_image_holds_the_text_in_its_colour_on_a_clear_background()
     {
         var ui = new UiFixture();
-        var image = TextImages.Maker!.MakeImage("Hi 안녕", 32, new Color(1, 0, 0))!;
+        var image = ui.World.TextImages!.MakeImage("Hi 안녕", 32, new Color(1, 0, 0))!;
         Assert.NotNull(image);
         Assert.InRange(image.Height, 32, 60);
         Assert.True(image.Width > image.Height * 2);
@@ -170,7 +170,7 @@ public class TextImageTests
         Assert.InRange(opaque, image.Width * image.Height / 50, image.Width * image.Height / 2);
         Assert.Equal(0, image.Pixels[3]); // a corner stays clear
         ui.Ui.DefaultFont = null;
-        Assert.Null(TextImages.Maker.MakeImage("Hi", 32, Color.White));
+        Assert.Null(ui.World.TextImages!.MakeImage("Hi", 32, Color.White));
     }
 }
 

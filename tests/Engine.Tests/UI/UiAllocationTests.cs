@@ -37,14 +37,14 @@ public class UiAllocationTests
         ui.World.Input.SetMousePosition(new Vector2(300, 300));
 
         ui.World.Step(60);
-        long layouts = TextLayout.BuildCount, rebuilds = Layout.RebuildCount;
+        long layouts = ui.Ui.TextLayouts, rebuilds = ui.Ui.LayoutRebuilds;
         long before = GC.GetAllocatedBytesForCurrentThread();
         ui.World.Step(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.Equal(layouts, TextLayout.BuildCount);
-        Assert.Equal(rebuilds, Layout.RebuildCount);
+        Assert.Equal(layouts, ui.Ui.TextLayouts);
+        Assert.Equal(rebuilds, ui.Ui.LayoutRebuilds);
         Assert.True(ui.World.Overlay.Count > 200);
     }
 }
