@@ -8,7 +8,7 @@ namespace Twinklo.Engine.Raylib;
 public interface IBackendModule
 {
     void Start(World world);
-    /// <summary>Runs after each frame of the world.</summary>
+    /// <summary>Runs at the end of each frame of the world (its host-after phase).</summary>
     void AfterFrame(World world);
     void Stop();
 }
@@ -87,7 +87,10 @@ public sealed class RaylibHost
         }
         afterWindowOpen?.Invoke();
 
-        bool paused = IsBackground();
+        var before = new BeforeFrame(input) { Paused = IsBackground() };
+        var after = new AfterFrameStep(_modules);
+        world.AddSystem(FramePhase.HostBefore, before);
+        world.AddSystem(FramePhase.HostAfter, after);
         int frames = 0;
         try
         {
@@ -98,29 +101,18 @@ public sealed class RaylibHost
                     world.RunQuit();
                     break;
                 }
-                bool nowPaused = IsBackground();
-                if (nowPaused != paused)
-                {
-                    paused = nowPaused;
-                    if (paused) world.Input.ReleaseAll();
-                    world.SetPaused(paused);
-                }
-                input.Feed(world.Input);
                 bool last = _options.Frames > 0 && frames + 1 >= _options.Frames;
                 if (last && _options.ScreenshotPath is not null) renderer.ScreenshotPath = _options.ScreenshotPath;
                 if (last && _options.CaptureLastFrame) renderer.CaptureRequested = true;
+                after.Last = last;
                 world.Frame(frames == 0 ? 1f / _options.TargetFps : RL.GetFrameTime());
                 frames++;
-                foreach (var m in _modules)
-                {
-                    try { m.AfterFrame(world); }
-                    catch (Exception e) { Log.Exception(e, m.GetType().Name); }
-                }
-                if (last) world.RunQuit();
             }
         }
         finally
         {
+            world.RemoveSystem(before);
+            world.RemoveSystem(after);
             world.Shutdown();
             foreach (var m in _modules)
             {
@@ -137,4 +129,38 @@ public sealed class RaylibHost
     }
 
     private static bool IsBackground() => RL.IsWindowMinimized() || !RL.IsWindowFocused();
+
+    /// <summary>The host's step before a frame: focus lost or regained pauses or resumes, window input is fed in.</summary>
+    private sealed class BeforeFrame(InputFeed input) : IWorldSystem
+    {
+        public bool Paused;
+
+        public void Run(World world)
+        {
+            bool nowPaused = IsBackground();
+            if (nowPaused != Paused)
+            {
+                Paused = nowPaused;
+                if (Paused) world.Input.ReleaseAll();
+                world.SetPaused(Paused);
+            }
+            input.Feed(world.Input);
+        }
+    }
+
+    /// <summary>The host's step after a frame: the backend modules mirror it; the last frame of a budget quits.</summary>
+    private sealed class AfterFrameStep(List<IBackendModule> modules) : IWorldSystem
+    {
+        public bool Last;
+
+        public void Run(World world)
+        {
+            foreach (var m in modules)
+            {
+                try { m.AfterFrame(world); }
+                catch (Exception e) { Log.Exception(e, m.GetType().Name); }
+            }
+            if (Last) world.RunQuit();
+        }
+    }
 }

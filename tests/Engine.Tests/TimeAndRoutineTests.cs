@@ -23,6 +23,29 @@ public class TimeAndRoutineTests
 
     private static Host NewHost(string name = "host") => Objects.Spawn(name).AddComponent<Host>();
 
+    private sealed class Marker(List<string> trace, string name) : IWorldSystem
+    {
+        public void Run(World world) => trace.Add(name);
+    }
+
+    public sealed class FrameNote : Component
+    {
+        public List<string>? Trace;
+        protected override void OnFrame() => Trace?.Add("OnFrame");
+        protected override void OnGui() => Trace?.Add("OnGui");
+    }
+
+    [Fact]
+    public void Systems_run_in_the_phase_they_name_whatever_order_they_were_added_in()
+    {
+        var trace = new List<string>();
+        foreach (var phase in new[] { FramePhase.HostAfter, FramePhase.Audio, FramePhase.Ui, FramePhase.Animation, FramePhase.DelayedDestroys, FramePhase.HostBefore })
+            _world.AddSystem(phase, new Marker(trace, phase.ToString()));
+        Objects.Spawn("notes").AddComponent<FrameNote>().Trace = trace;
+        _world.Frame(0.02f);
+        Assert.Equal(["HostBefore", "OnFrame", "DelayedDestroys", "Animation", "Ui", "Audio", "OnGui", "HostAfter"], trace);
+    }
+
     [Theory]
     // frame delta (s), frames, physics steps expected in total
     [InlineData(0.02f, 5, 5)]

@@ -238,7 +238,7 @@ public sealed class Animator : Component
 /// <summary>Advances every live animator once per frame, after the frame hooks and routines.</summary>
 public sealed class AnimatorSystem : IWorldSystem
 {
-    public void LateFrame(World world)
+    public void Run(World world)
     {
         float dt = world.Time.DeltaTime;
         foreach (var a in world.Registry.Of<Animator>())

@@ -2,5 +2,5 @@ namespace Twinklo.Engine;
 
 internal static partial class EngineModules
 {
-    static partial void InstallAudio(World world) => world.AddSystem(new AudioSystem());
+    static partial void InstallAudio(World world) => world.AddSystem(FramePhase.Audio, new AudioSystem());
 }

@@ -22,7 +22,7 @@ public sealed class AudioSystem : IWorldSystem
         if (_sources.Remove(source)) SourceRemoved?.Invoke(source);
     }
 
-    public void LateFrame(World world)
+    public void Run(World world)
     {
         float dt = world.Time.UnscaledDeltaTime;
         long frame = world.Time.FrameCount;

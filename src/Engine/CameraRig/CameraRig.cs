@@ -32,7 +32,7 @@ public sealed class CameraRig : IWorldSystem
     /// <summary>The camera the rig drives: the one given here, else the main camera.</summary>
     public Camera? Output { get; set; }
 
-    public void LateFrame(World world)
+    public void Run(World world)
     {
         var set = world.Registry.Of<VirtualCamera>();
         VirtualCamera? best = null;

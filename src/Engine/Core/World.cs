@@ -3,20 +3,33 @@ namespace Twinklo.Engine;
 /// <summary>
 /// One running engine: scenes, time, input, resources, preferences, services and the loop.
 ///
-/// <see cref="Frame"/> runs the phases of a frame in this order (the one place it is written down):
-///   1. time and input: the frame's deltas; the input state takes what the backend fed since the last frame;
-///      the main-thread dispatcher runs the actions queued by other threads
-///   2. pending OnStart hooks
-///   3. as many physics steps as the accumulated game time holds (fixed step, at most
-///      <see cref="TimeState.MaxStepsPerFrame"/>); each step: pending starts, OnPhysicsStep hooks, the physics
-///      simulation with contact detection and OnContact hooks, then routines waiting for a physics step
-///   4. pending starts again, then OnFrame hooks
-///   5. asynchronous scene loads advance by one step (building, or activating once allowed)
-///   6. routines waiting a frame, for seconds or for a condition; scheduled calls that fall due
-///   7. late systems in registration order: animators, camera rig, particles, UI layout
-///   8. drawing: the overlay is cleared, draw producers fill it, the OnGui pass runs, the renderer draws
-///   9. routines waiting for the end of the frame
-///  10. deferred destroys; a requested quit runs OnQuit hooks and saves the preference store
+/// <see cref="Frame"/> runs the phases of <see cref="FramePhase"/> in their order (the one place the order
+/// is decided); a system added with <see cref="AddSystem"/> runs in the phase it names, after that phase's
+/// own work:
+///   HostBefore       the window host: focus lost or regained pauses or resumes, window input is fed in
+///   Time             the frame's deltas; live sets close the gaps removals left
+///   Input            the input state takes what was fed since the last frame
+///   Dispatcher       actions queued by other threads run
+///   Starts           pending OnStart hooks
+///   PhysicsSteps     as many fixed steps as the accumulated game time holds (at most
+///                    <see cref="TimeState.MaxStepsPerFrame"/>); each: pending starts, OnPhysicsStep hooks, the
+///                    simulation with contact detection and OnContact hooks, routines waiting for a physics step
+///   FrameHooks       pending starts again, then OnFrame hooks
+///   SceneLoads       asynchronous scene loads advance one step (building, or activating once allowed)
+///   Routines         routines waiting a frame, for seconds or for a condition
+///   ScheduledCalls   scheduled calls that fall due
+///   DelayedDestroys  destroys asked for with a delay that fell due join the end-of-frame destroys
+///   Animation        animators advance
+///   CameraRig        virtual cameras place themselves; the live one drives the main camera
+///   Particles        particle emitters advance
+///   Ui               layout rebuilds, pointer events, scroll views, the focused text field, tint fades,
+///                    rebuilds again for what the events changed
+///   Audio            audio sources advance their play positions
+///   Draw             the overlay is cleared, draw producers fill it (the UI), the OnGui pass runs, the renderer draws
+///   EndOfFrame       routines waiting for the end of the frame
+///   Destroys         deferred destroys
+///   Quit             a requested quit runs OnQuit hooks and saves the preference store
+///   HostAfter        the window host: backend modules mirror the frame (sound); a spent frame budget quits
 /// </summary>
 public sealed class World
 {
@@ -47,7 +60,7 @@ public sealed class World
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<EngineObject> _destroyWork = new();
     private readonly List<(EngineObject obj, double due)> _delayedDestroys = new();
-    private readonly List<IWorldSystem> _lateSystems = new();
+    private readonly List<IWorldSystem>[] _systems = NewSystemLists();
     private readonly List<IDrawProducer> _drawProducers = new();
     private readonly List<Component> _broadcast = new();
     private long _sequence;
@@ -106,15 +119,35 @@ public sealed class World
 
     internal long NextSequence() => ++_sequence;
 
-    public void AddSystem(IWorldSystem system)
+    private static List<IWorldSystem>[] NewSystemLists()
     {
-        if (!_lateSystems.Contains(system)) _lateSystems.Add(system);
+        var lists = new List<IWorldSystem>[PhaseCount];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<IWorldSystem>();
+        return lists;
+    }
+
+    private const int PhaseCount = (int)FramePhase.HostAfter + 1;
+
+    /// <summary>Runs <paramref name="system"/> in <paramref name="phase"/> of every frame, after the phase's own work.</summary>
+    public void AddSystem(FramePhase phase, IWorldSystem system)
+    {
+        var list = _systems[(int)phase];
+        if (!list.Contains(system)) list.Add(system);
+    }
+
+    public void RemoveSystem(IWorldSystem system)
+    {
+        for (int p = 0; p < PhaseCount; p++) _systems[p].Remove(system);
     }
 
     public T? GetSystem<T>() where T : class, IWorldSystem
     {
-        for (int i = 0; i < _lateSystems.Count; i++)
-            if (_lateSystems[i] is T t) return t;
+        for (int p = 0; p < PhaseCount; p++)
+        {
+            var list = _systems[p];
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is T t) return t;
+        }
         return null;
     }
 
@@ -162,40 +195,55 @@ public sealed class World
 
     // --- the loop ---
 
-    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time.</summary>
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time: every phase of <see cref="FramePhase"/> in order.</summary>
     public void Frame(float realDeltaSeconds)
     {
         if (HasQuit) return;
-        Registry.Tidy();
-        Time.BeginFrame(realDeltaSeconds);
-        Input.BeginFrame(Time.UnscaledDeltaTime);
-        Dispatcher.Drain();
-
-        RunPendingStarts();
-
-        int steps = Time.TakePhysicsSteps();
-        for (int s = 0; s < steps; s++) PhysicsStep();
-
-        RunPendingStarts();
-        RunFrameHooks();
-
-        Scenes.AdvanceAsync();
-        Routines.RunFramePhase();
-        Scheduler.Run();
-        RunDelayedDestroys();
-
-        for (int i = 0; i < _lateSystems.Count; i++)
+        for (int p = 0; p < PhaseCount; p++)
         {
-            try { _lateSystems[i].LateFrame(this); }
-            catch (Exception e) { Log.Exception(e, _lateSystems[i].GetType().Name); }
+            var phase = (FramePhase)p;
+            RunPhase(phase, realDeltaSeconds);
+            var systems = _systems[p];
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].Run(this); }
+                catch (Exception e) { Log.Exception(e, systems[i].GetType().Name); }
+            }
         }
+    }
 
-        Draw();
-
-        Routines.RunEndOfFramePhase();
-        FlushDestroys();
-
-        if (QuitRequested) RunQuit();
+    private void RunPhase(FramePhase phase, float realDeltaSeconds)
+    {
+        switch (phase)
+        {
+            case FramePhase.Time:
+                Time.BeginFrame(realDeltaSeconds);
+                Registry.Tidy();
+                break;
+            case FramePhase.Input: Input.BeginFrame(Time.UnscaledDeltaTime); break;
+            case FramePhase.Dispatcher: Dispatcher.Drain(); break;
+            case FramePhase.Starts: RunPendingStarts(); break;
+            case FramePhase.PhysicsSteps:
+            {
+                int steps = Time.TakePhysicsSteps();
+                for (int s = 0; s < steps; s++) PhysicsStep();
+                break;
+            }
+            case FramePhase.FrameHooks:
+                RunPendingStarts();
+                RunFrameHooks();
+                break;
+            case FramePhase.SceneLoads: Scenes.AdvanceAsync(); break;
+            case FramePhase.Routines: Routines.RunFramePhase(); break;
+            case FramePhase.ScheduledCalls: Scheduler.Run(); break;
+            case FramePhase.DelayedDestroys: RunDelayedDestroys(); break;
+            case FramePhase.Draw: Draw(); break;
+            case FramePhase.EndOfFrame: Routines.RunEndOfFramePhase(); break;
+            case FramePhase.Destroys: FlushDestroys(); break;
+            case FramePhase.Quit:
+                if (QuitRequested) RunQuit();
+                break;
+        }
     }
 
     private void PhysicsStep()
@@ -404,10 +452,36 @@ public sealed class WorldOptions
     public int Seed { get; init; } = 1;
 }
 
-/// <summary>A per-frame system run after routines and scheduled calls (camera rig, animators, UI layout).</summary>
+/// <summary>A per-frame system (animators, the camera rig, the UI, audio, the window host's steps), run in the phase it was added to.</summary>
 public interface IWorldSystem
 {
-    void LateFrame(World world);
+    void Run(World world);
+}
+
+/// <summary>The phases of a frame, in the order they run; <see cref="World"/>'s summary tells what each does.</summary>
+public enum FramePhase
+{
+    HostBefore,
+    Time,
+    Input,
+    Dispatcher,
+    Starts,
+    PhysicsSteps,
+    FrameHooks,
+    SceneLoads,
+    Routines,
+    ScheduledCalls,
+    DelayedDestroys,
+    Animation,
+    CameraRig,
+    Particles,
+    Ui,
+    Audio,
+    Draw,
+    EndOfFrame,
+    Destroys,
+    Quit,
+    HostAfter,
 }
 
 /// <summary>Fills the 2D overlay during the drawing phase, before the OnGui pass.</summary>

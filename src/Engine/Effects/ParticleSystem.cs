@@ -13,7 +13,7 @@ public sealed class ParticleSystem : IWorldSystem
     internal static RandomSource Random => World.Current.GetSystem<ParticleSystem>()?._random ?? Fallback;
     private static readonly RandomSource Fallback = new(7);
 
-    public void LateFrame(World world)
+    public void Run(World world)
     {
         float dt = world.Time.DeltaTime;
         foreach (var e in world.Registry.Of<ParticleEmitter>())

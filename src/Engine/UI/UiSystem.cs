@@ -8,7 +8,7 @@ internal static partial class EngineModules
     {
         var ui = new UiSystem(world);
         world.Ui = ui;
-        world.AddSystem(ui);
+        world.AddSystem(FramePhase.Ui, ui);
         world.AddDrawProducer(ui);
         // World labels draw their texts with the UI's fonts.
         world.TextImages = new TextImageMaker(ui);
@@ -16,7 +16,7 @@ internal static partial class EngineModules
 }
 
 /// <summary>
-/// The UI of one world. As a late system it runs, each frame: the canvases' sizes, pending layout
+/// The UI of one world. In the frame's UI phase it runs: the canvases' sizes, pending layout
 /// rebuilds, pointer events, scroll views and the focused text field, button tint fades, and rebuilds
 /// once more for what the events changed. As a draw producer it fills the overlay with every live canvas,
 /// lowest order first. A screen that does not change draws without allocating and lays no text out again.
@@ -63,7 +63,7 @@ public sealed class UiSystem : IWorldSystem, IDrawProducer
 
     // --- frame ---
 
-    public void LateFrame(World world)
+    public void Run(World world)
     {
         RunRebuilds();
         Events.Process(world);
