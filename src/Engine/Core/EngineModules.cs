@@ -10,6 +10,7 @@ internal static partial class EngineModules
     static partial void InstallWorld3D(World world);
     static partial void InstallUi(World world);
     static partial void InstallAudio(World world);
+    static partial void InstallGui(World world);
 
     public static void Install(World world)
     {
@@ -17,5 +18,6 @@ internal static partial class EngineModules
         InstallWorld3D(world);
         InstallUi(world);
         InstallAudio(world);
+        InstallGui(world);
     }
 }

@@ -110,6 +110,9 @@ public sealed class World
     /// <summary>Turns texts into images for world labels; the UI installs one that uses its default font.</summary>
     public ITextImageMaker? TextImages { get; set; }
 
+    /// <summary>The component whose OnGui runs now, or none; the GUI keeps its state per component.</summary>
+    public Component? GuiHookOwner { get; private set; }
+
     /// <summary>Live components by kind (cameras, renderers, lights, colliders...).</summary>
     public ComponentRegistry Registry { get; } = new();
 
@@ -310,9 +313,11 @@ public sealed class World
         {
             var c = _guiHooks[i];
             if (c is null) continue;
+            GuiHookOwner = c;
             try { c.CallGui(); }
             catch (Exception e) { Log.HookFailedSwitchOff(e, c, "OnGui"); }
         }
+        GuiHookOwner = null;
         _guiHooks.EndWalk();
     }
 

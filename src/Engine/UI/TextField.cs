@@ -29,9 +29,7 @@ public sealed class TextField : Selectable, IPointerClickHandler
 
     private int _caret;
     private float _blink;
-    private float _repeatTimer;
-    private Key _repeatKey;
-    private const float RepeatDelay = 0.45f, RepeatInterval = 0.05f;
+    private LineEditing _editing;
 
     public string Text
     {
@@ -106,7 +104,7 @@ public sealed class TextField : Selectable, IPointerClickHandler
 
     internal void OnBlur()
     {
-        _repeatKey = Key.None;
+        _editing.StopRepeat();
         Refresh();
         OnEndEdit.Invoke(_text);
     }
@@ -117,48 +115,8 @@ public sealed class TextField : Selectable, IPointerClickHandler
         var input = world.Input;
         float dt = world.Time.UnscaledDeltaTime;
         _blink += dt;
-        bool changed = false;
-
-        var typed = input.TypedChars;
-        if (typed.Count > 0)
-        {
-            var sb = new System.Text.StringBuilder(_text.Length + typed.Count);
-            sb.Append(_text, 0, _caret);
-            int added = 0;
-            for (int i = 0; i < typed.Count; i++)
-            {
-                char c = typed[i];
-                if (char.IsControl(c)) continue;
-                if (CharacterLimit > 0 && _text.Length + added >= CharacterLimit) break;
-                sb.Append(c);
-                added++;
-            }
-            if (added > 0)
-            {
-                sb.Append(_text, _caret, _text.Length - _caret);
-                _text = sb.ToString();
-                _caret += added;
-                changed = true;
-            }
-        }
-
-        if (Pressed(input, Key.Backspace, dt) && _caret > 0)
-        {
-            int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
-            _text = _text.Remove(_caret - n, n);
-            _caret -= n;
-            changed = true;
-        }
-        if (Pressed(input, Key.Delete, dt) && _caret < _text.Length)
-        {
-            int n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1;
-            _text = _text.Remove(_caret, n);
-            changed = true;
-        }
-        if (Pressed(input, Key.Left, dt) && _caret > 0) { _caret--; _blink = 0; }
-        if (Pressed(input, Key.Right, dt) && _caret < _text.Length) { _caret++; _blink = 0; }
-        if (input.GetKeyDown(Key.Home)) { _caret = 0; _blink = 0; }
-        if (input.GetKeyDown(Key.End)) { _caret = _text.Length; _blink = 0; }
+        bool changed = _editing.Step(input, dt, ref _text, ref _caret, CharacterLimit, out bool moved);
+        if (moved) _blink = 0;
 
         if (changed)
         {
@@ -173,27 +131,6 @@ public sealed class TextField : Selectable, IPointerClickHandler
             OnSubmit.Invoke(_text);
             Blur();
         }
-    }
-
-    /// <summary>A key that went down this frame, or is held past the repeat delay.</summary>
-    private bool Pressed(InputState input, Key key, float dt)
-    {
-        if (input.GetKeyDown(key))
-        {
-            _repeatKey = key;
-            _repeatTimer = RepeatDelay;
-            return true;
-        }
-        if (_repeatKey != key) return false;
-        if (!input.GetKey(key))
-        {
-            _repeatKey = Key.None;
-            return false;
-        }
-        _repeatTimer -= dt;
-        if (_repeatTimer > 0) return false;
-        _repeatTimer += RepeatInterval;
-        return true;
     }
 
     private void Refresh()

@@ -134,11 +134,13 @@ public sealed class UiImage : Graphic, ILayoutSize
         }
     }
 
-    private void DrawSliced(in UiDrawContext ctx, Rect r, Color color)
+    private void DrawSliced(in UiDrawContext ctx, Rect r, Color color) => DrawSliced(ctx, _sprite!, r, color, BorderTexelsPerUnit);
+
+    /// <summary>Draws a nine-sliced sprite over a local rectangle (y up); borders shrink together when they do not fit.</summary>
+    internal static void DrawSliced(in UiDrawContext ctx, Sprite sp, Rect r, Color color, float borderTexelsPerUnit)
     {
-        var sp = _sprite!;
         var b = sp.Border; // left, bottom, right, top in texels
-        float k = BorderTexelsPerUnit > 0 ? 1f / BorderTexelsPerUnit : 1f;
+        float k = borderTexelsPerUnit > 0 ? 1f / borderTexelsPerUnit : 1f;
         float l = b.X * k, bo = b.Y * k, ri = b.Z * k, t = b.W * k;
         // Borders shrink together when the rectangle is smaller than they are.
         float sx = l + ri > r.Width && l + ri > 0 ? r.Width / (l + ri) : 1f;

@@ -73,6 +73,7 @@ public sealed class SampleOverlay : Component
 {
     protected override void OnGui()
     {
+        if (QuickGui.Measuring) return;
         var o = World.Current.Overlay;
         float w = Platform.ScreenWidth;
         o.FillRect(new Rect(0, 0, w, 56), new Color(0.1f, 0.05f, 0.2f, 0.75f));
