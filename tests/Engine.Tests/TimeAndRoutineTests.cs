@@ -43,7 +43,8 @@ public class TimeAndRoutineTests
             _world.AddSystem(phase, new Marker(trace, phase.ToString()));
         Objects.Spawn("notes").AddComponent<FrameNote>().Trace = trace;
         _world.Frame(0.02f);
-        Assert.Equal(["HostBefore", "OnFrame", "DelayedDestroys", "Animation", "Ui", "Audio", "OnGui", "HostAfter"], trace);
+        // GUI hooks run twice in the drawing phase: the layout pass, then the action pass.
+        Assert.Equal(["HostBefore", "OnFrame", "DelayedDestroys", "Animation", "Ui", "Audio", "OnGui", "OnGui", "HostAfter"], trace);
     }
 
     [Theory]

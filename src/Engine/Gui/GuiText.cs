@@ -37,6 +37,7 @@ internal sealed class GuiText
             Layout.Wrap = wrap;
             Layout.Truncate = false;
             _natural = Layout.MeasureWidth();
+            CountLayout();
             _heightFor = float.NaN;
             _builtW = float.NaN;
             _stale = false;
@@ -59,6 +60,7 @@ internal sealed class GuiText
         if (!_wrap) width = float.PositiveInfinity;
         if (_heightFor == width || (float.IsPositiveInfinity(width) && float.IsPositiveInfinity(_heightFor))) return _height;
         _height = Layout.MeasureHeight(width);
+        CountLayout();
         _heightFor = width;
         return _height;
     }
@@ -70,7 +72,10 @@ internal sealed class GuiText
         Layout.Width = width;
         Layout.Height = height;
         Layout.Build();
+        CountLayout();
         _builtW = width;
         _builtH = height;
     }
+
+    private static void CountLayout() => UiSystem.Current.TextLayouts++;
 }

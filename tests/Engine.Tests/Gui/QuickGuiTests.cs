@@ -414,12 +414,12 @@ public class QuickGuiTests
         });
         gui.World.Input.SetMousePosition(gui.FromTop(200, 400));
         gui.World.Step(30);
-        long layouts = TextLayout.BuildCount;
+        long layouts = UiSystem.For(gui.World).TextLayouts;
         long before = GC.GetAllocatedBytesForCurrentThread();
         gui.World.Step(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
-        Assert.Equal(layouts, TextLayout.BuildCount);
+        Assert.Equal(layouts, UiSystem.For(gui.World).TextLayouts);
         Assert.True(gui.World.Overlay.Count > 200, $"{gui.World.Overlay.Count} commands");
     }
 }
