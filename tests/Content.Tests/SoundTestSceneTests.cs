@@ -94,4 +94,21 @@ public class SoundTestSceneTests
         Assert.Same(Objects.Find("SoundPlayerBGM"), _test.soundObject);
         Assert.Equal(SoundTestScreen.Target.Music, _screen.target);
     }
+
+    [Fact]
+    public void Every_sound_at_once_is_listed_in_the_lines_the_label_holds_and_the_rest_counted()
+    {
+        Press("Target/All");
+        Press("Controls/Play");
+        var label = Objects.Find("Canvas/Music/Playing")!.GetComponent<UiText>()!;
+        string text = label.Text;
+        var match = System.Text.RegularExpressions.Regex.Match(text, @"^Playing: (\w+(, \w+)*) … and (\d+) more$");
+        Assert.True(match.Success, text);
+        int listed = match.Groups[1].Value.Split(", ").Length;
+        int sounding = Objects.FindComponents<SoundPlayer>()
+            .Sum(p => p.soundPlayerData.Count(e => e.audio?.Any(a => a.IsPlaying) == true));
+        Assert.Equal(sounding, listed + int.Parse(match.Groups[3].Value));
+        Assert.True(label.PreferredHeightAt(label.Rect.Size.X) <= label.Rect.Size.Y + 0.5f, "the text fits its label");
+        Assert.True(label.Layout.Lines.Count >= 2, "the list wraps");
+    }
 }

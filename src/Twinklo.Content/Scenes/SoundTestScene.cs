@@ -80,7 +80,7 @@ public static class SoundTestScene
         }
         var stop = UiKit.Button(music, "Stop Music", "Stop music", TopLeft, new Vector2(210, 56), new Vector2(24, -132), Palette.Ink.WithAlpha(0.75f), 26);
         stop.OnClick.AddPersistent(screen, nameof(SoundTestScreen.StopMusic));
-        screen.playingLine = UiKit.Label(UiKit.Placed(music, "Playing", TopLeft, new Vector2(420, 56), new Vector2(258, -132)), "", 22, Palette.SoftInk, TextAlign.MiddleLeft);
+        screen.playingLine = UiKit.Label(UiKit.Placed(music, "Playing", TopLeft, new Vector2(420, 72), new Vector2(258, -124)), "", 22, Palette.SoftInk, TextAlign.MiddleLeft);
         screen.playingLine.HorizontalOverflow = HorizontalOverflow.Wrap;
     }
 

@@ -29,7 +29,7 @@ namespace Orvane.Sound
 
         public Target target = Target.Effects;
 
-        private readonly System.Text.StringBuilder _playing = new();
+        private readonly List<string> _playing = new();
         private ulong _shownPlaying = ulong.MaxValue;
         private int _shownState = -1;
 
@@ -114,7 +114,10 @@ namespace Orvane.Sound
                 : key.Length == 0 ? $"Buttons act on {who}, every key" : $"Buttons act on {who}, key \"{key}\"";
         }
 
-        /// <summary>Names the entries that sound now; rebuilt only when that set changes.</summary>
+        /// <summary>
+        /// Names the entries that sound now, wrapped over the lines the label holds; a list too long for them
+        /// ends with how many more there are. Rebuilt only when that set changes.
+        /// </summary>
         private void ShowPlaying()
         {
             if (!playingLine.Present()) return;
@@ -128,11 +131,24 @@ namespace Orvane.Sound
             bit = 0;
             Collect(effectsPlayer, ref mask, ref bit, _playing);
             Collect(musicPlayer, ref mask, ref bit, _playing);
-            playingLine.Text = _playing.Length == 0 ? "Playing: nothing" : "Playing: " + _playing;
+            if (_playing.Count == 0)
+            {
+                playingLine.Text = "Playing: nothing";
+                return;
+            }
+            var size = playingLine.Rect.Size;
+            for (int shown = _playing.Count; shown > 0; shown--)
+            {
+                int more = _playing.Count - shown;
+                string text = "Playing: " + string.Join(", ", _playing.GetRange(0, shown)) + (more > 0 ? $" … and {more} more" : "");
+                playingLine.Text = text;
+                if (size.Y <= 0f || playingLine.PreferredHeightAt(size.X) <= size.Y + 0.5f) return;
+            }
+            playingLine.Text = $"Playing: {_playing.Count} sounds";
         }
 
         /// <summary>Two bits an entry (sounding, paused, muted) for change detection, and the names when asked.</summary>
-        private static void Collect(SceneObject? player, ref ulong mask, ref int bit, System.Text.StringBuilder? names)
+        private static void Collect(SceneObject? player, ref ulong mask, ref int bit, List<string>? names)
         {
             var p = player.Present() ? player.GetComponent<SoundPlayer>() : null;
             if (p is null) return;
@@ -153,10 +169,7 @@ namespace Orvane.Sound
                 ulong code = paused ? 2UL : muted ? 3UL : 1UL;
                 if (bit < 64) mask |= code << bit;
                 if (names is null) continue;
-                if (names.Length > 0) names.Append(", ");
-                names.Append(entries[e].soundKey);
-                if (paused) names.Append(" (paused)");
-                else if (muted) names.Append(" (muted)");
+                names.Add(paused ? entries[e].soundKey + " (paused)" : muted ? entries[e].soundKey + " (muted)" : entries[e].soundKey);
             }
         }
 
