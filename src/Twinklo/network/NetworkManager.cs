@@ -29,6 +29,9 @@ public class NetworkManager : Singleton<NetworkManager>
     /// <summary>Time-out of one web request, from sending to the last byte of the answer.</summary>
     internal static TimeSpan WebTimeout = TimeSpan.FromMilliseconds(30000);
 
+    /// <summary>How long a connect may wait for the server's answer before the link is given up.</summary>
+    internal static TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
+
     private static readonly HttpClient Http = new(new SocketsHttpHandler()) { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>One connection: its socket, the framing of its byte stream and how it ended.</summary>
@@ -38,10 +41,16 @@ public class NetworkManager : Singleton<NetworkManager>
         public readonly PacketFramer Framer = new(buffer);
         public string Remote = "";
         public volatile bool Connected;
+        public Timer? ConnectTimer;
         private int _ended;
 
         /// <summary>True for the first caller only: the link ends once.</summary>
-        public bool End() => Interlocked.Exchange(ref _ended, 1) == 0;
+        public bool End()
+        {
+            if (Interlocked.Exchange(ref _ended, 1) != 0) return false;
+            ConnectTimer?.Dispose();
+            return true;
+        }
 
         public bool HasEnded => Volatile.Read(ref _ended) != 0;
     }
@@ -76,12 +85,14 @@ public class NetworkManager : Singleton<NetworkManager>
                 socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
                 var link = Open(socket);
                 socket.BeginConnect(endPoint, OnConnect, link);
+                StartConnectTimer(link);
             }
             else
             {
                 socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
                 var link = Open(socket);
                 socket.BeginConnect(address, port, OnConnect, link);
+                StartConnectTimer(link);
             }
         }
         catch (Exception e)
@@ -90,6 +101,20 @@ public class NetworkManager : Singleton<NetworkManager>
             if (_link is not null) _link.End();
             if (socket is not null) Close(socket);
         }
+    }
+
+    /// <summary>A server that never answers would leave the connect pending for good: give it up after a while.</summary>
+    private void StartConnectTimer(Link link)
+    {
+        var limit = ConnectTimeout;
+        link.ConnectTimer = new Timer(_ =>
+        {
+            if (link.Connected) return;
+            string seconds = limit.TotalSeconds.ToString(CultureInfo.InvariantCulture);
+            Fail(link, "connect to", new TimeoutException($"no answer within {seconds} s"));
+        }, null, limit, Timeout.InfiniteTimeSpan);
+        // The connect may have finished before the timer was set.
+        if (link.HasEnded || link.Connected) link.ConnectTimer.Dispose();
     }
 
     private Link Open(Socket socket)
@@ -126,6 +151,7 @@ public class NetworkManager : Singleton<NetworkManager>
         try
         {
             link.Socket.EndConnect(ar);
+            link.ConnectTimer?.Dispose();
             link.Remote = EndPointText(link.Socket.RemoteEndPoint);
             link.Connected = true;
             Log("connected to {0}.", link.Remote);
@@ -149,8 +175,13 @@ public class NetworkManager : Singleton<NetworkManager>
         try
         {
             int received = link.Socket.EndReceive(ar);
-            // The peer closed its side: the loop ends, the socket stays as it is.
-            if (received < 1) return;
+            if (received < 1)
+            {
+                // The peer closed its side. Between packets the loop just ends; inside one, the packet is
+                // truncated and fails like any malformed packet.
+                link.Framer.EndOfStream();
+                return;
+            }
             Log("received {0} bytes from {1}.", received, link.Remote);
 
             var framer = link.Framer;

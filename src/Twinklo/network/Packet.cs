@@ -281,6 +281,8 @@ public enum PacketFault
     BadDeflate,
     /// <summary>A compressed payload inflates beyond <see cref="Packet.MaxInflatedSize"/>.</summary>
     TooLarge,
+    /// <summary>The stream ended inside a packet.</summary>
+    Truncated,
 }
 
 /// <summary>The one error <see cref="Packet.ReadPacket(byte[], out Packet.Command)"/> raises for bad bytes.</summary>

@@ -59,6 +59,20 @@ internal sealed class PacketFramer
         return false;
     }
 
+    /// <summary>The peer ended the stream: fine between packets, a truncated packet inside one.</summary>
+    /// <exception cref="MalformedPacketException">Part of a packet had arrived.</exception>
+    public void EndOfStream()
+    {
+        int pending = _end - _start;
+        if (pending == 0) return;
+        if (pending < Packet.HeaderSize)
+            throw new MalformedPacketException(PacketFault.Truncated,
+                $"the stream ended after {pending} of the {Packet.HeaderSize} header bytes");
+        int size = Packet.HeaderSize + Packet.ReadLength(_buffer, _start, pending);
+        throw new MalformedPacketException(PacketFault.Truncated,
+            $"the stream ended after {pending} of the packet's {size} bytes");
+    }
+
     private void Compact()
     {
         if (_start == 0) return;

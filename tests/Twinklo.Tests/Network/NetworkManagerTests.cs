@@ -211,6 +211,71 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.DoesNotContain(_log.Texts(LogLevel.Info), t => t.StartsWith("disconnected", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(3, "the stream ended after 3 of the 7 header bytes")]
+    [InlineData(12, "the stream ended after 12 of the packet's 27 bytes")]
+    public void A_stream_that_ends_inside_a_packet_is_a_truncated_packet_and_closes_the_link(int sent, string reason)
+    {
+        _net.AddHandler(Recorder("h"));
+        ConnectAndAccept();
+        var whole = MakePacket(Command.Ping, Compression.NonCompression, [1]);
+        var cut = MakePacket(Command.Res_Login, Compression.NonCompression, Bytes(20, 4))[..sent];
+
+        _server.Write(whole, cut);
+        _world.FramesUntil(() => _heard.Count == 1, "the whole packet");
+        _server.Peer.Shutdown(SocketShutdown.Send);
+
+        _world.FramesUntil(() => _log.Contains(LogLevel.Info, "disconnected from server"), "the end of the link on the main thread");
+        Assert.Equal($"network: receive from {_server.EndPoint} failed, the link is closed: Malformed packet: {reason}.",
+            Assert.Single(_log.Texts(LogLevel.Error)));
+        Assert.Single(_heard);
+        Assert.True(_server.SeesEnd(), "the socket is closed, not left half open");
+        Assert.Throws<InvalidOperationException>(() => _net.SendPacket(Command.Ping, Compression.NonCompression, [1]));
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_the_connect_is_given_up_after_the_time_out()
+    {
+        // A listener whose backlog is full: the kernel drops further handshakes, so a connect waits for ever.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        int port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var f = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(f);
+                f.BeginConnect(System.Net.IPAddress.Loopback, port, null, null);
+            }
+            Thread.Sleep(100);
+            var saved = NetworkManager.ConnectTimeout;
+            NetworkManager.ConnectTimeout = TimeSpan.FromMilliseconds(400);
+            try
+            {
+                _net.port = port;
+                _net.Connect();
+                _world.FramesUntil(() => _log.Count(LogLevel.Error) > 0, "the connect time-out");
+            }
+            finally
+            {
+                NetworkManager.ConnectTimeout = saved;
+            }
+            Assert.Equal($"network: connect to 127.0.0.1:{port} failed, the link is closed: no answer within 0.4 s",
+                Assert.Single(_log.Texts(LogLevel.Error)));
+            Assert.False(_log.Contains(LogLevel.Info, $"connected to 127.0.0.1:{port}."));
+            Assert.Throws<InvalidOperationException>(() => _net.SendPacket(Command.Ping, Compression.NonCompression, [1]));
+            _world.FramesFor(300);
+            Assert.Single(_log.Texts(LogLevel.Error));
+        }
+        finally
+        {
+            foreach (var f in fillers) f.Dispose();
+        }
+    }
+
     [Fact]
     public void A_refused_connect_is_logged_and_sending_then_fails_to_the_caller()
     {
