@@ -23,6 +23,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>When set, the next frame's pixels are copied into <see cref="Captured"/> and the request is cleared.</summary>
     public bool CaptureRequested { get; set; }
 
+    /// <summary>A screenshot was asked for and written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
     /// <summary>The last captured frame.</summary>
     public CapturedFrame? Captured { get; private set; }
 
@@ -57,22 +60,33 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         if (ScreenshotPath is { } path)
         {
             ScreenshotPath = null;
-            SaveScreenshot(path);
+            ScreenshotWritten = SaveScreenshot(path);
         }
         RL.EndDrawing();
     }
 
-    private static void SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error($"Screenshot could not be saved to '{path}': no valid file name.");
+            return false;
+        }
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir) && Folders.Problem(dir) is { } problem)
+        {
+            Log.Error($"Screenshot could not be saved to '{full}': the folder '{dir}': {problem}.");
+            return false;
+        }
         var image = RL.LoadImageFromScreen();
         bool ok = RL.ExportImage(image, full);
         RL.UnloadImage(image);
         if (ok) Log.Info($"Screenshot saved to '{full}'.");
         else Log.Error($"Screenshot could not be saved to '{full}'.");
+        return ok;
     }
 
     private static unsafe CapturedFrame Capture()

@@ -55,16 +55,32 @@ public sealed class RaylibHost
     /// <summary>The last frame's pixels when <see cref="HostOptions.CaptureLastFrame"/> was set.</summary>
     public CapturedFrame? LastFrame { get; private set; }
 
-    /// <summary>True when a window can be opened here (a display is set).</summary>
-    public static bool DisplayAvailable =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>The screenshot asked for in the options was written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    private static bool? _displayAvailable;
+
+    /// <summary>True when a window can be opened here (on Linux: an X display answers).</summary>
+    public static bool DisplayAvailable
+    {
+        get
+        {
+            if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+            return _displayAvailable ??= X11Probe.CanConnect();
+        }
+    }
 
     /// <summary>Runs until the window closes, the world quits or the frame budget is spent. Returns the number of frames run.</summary>
     public int Run(World world, Action? afterWindowOpen = null)
     {
+        NativeLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!DisplayAvailable)
+        {
+            Log.Error("The window could not be opened: no display answers (DISPLAY is unset or unreachable).");
+            return 0;
+        }
         RL.SetConfigFlags(_options.Hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
@@ -121,6 +137,7 @@ public sealed class RaylibHost
             }
             world.Renderer = null;
             LastFrame = renderer.Captured;
+            ScreenshotWritten = renderer.ScreenshotWritten;
             renderer.Dispose();
             Screen.WindowOpen = false;
             RL.CloseWindow();

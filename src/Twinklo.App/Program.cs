@@ -17,16 +17,41 @@ if (options.Help)
 
 Log.AddListener(ConsoleLog.Write);
 
+string? prefsFile = null;
+bool prefsReadOnly = false;
+if (!options.ListScenes)
+{
+    if (options.DataDir is not null)
+    {
+        // A folder asked for by name that cannot keep the saves is refused rather than found out at quit.
+        var dir = Path.GetFullPath(options.DataDir);
+        if (Folders.Problem(dir) is { } problem)
+        {
+            Console.Error.WriteLine($"Twinklo: --data-dir '{dir}' cannot be used: {problem}");
+            return 2;
+        }
+        prefsFile = Path.Combine(dir, "preferences.json");
+    }
+    else
+    {
+        prefsFile = PreferenceStore.DefaultFile("Twinklo");
+        var dir = Path.GetDirectoryName(prefsFile)!;
+        if (Folders.Problem(dir) is { } problem)
+        {
+            Log.Warning($"progress will not be kept: the data folder '{dir}': {problem}");
+            prefsReadOnly = true;
+        }
+    }
+}
+
 var host = new RaylibHost(new HostOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
 host.AddModule(new AudioMirror());
-var prefsFile = options.DataDir is null
-    ? PreferenceStore.DefaultFile("Twinklo")
-    : Path.Combine(Path.GetFullPath(options.DataDir), "preferences.json");
 
 var world = World.Create(new WorldOptions
 {
     ResourceFolder = TwinkloContent.ResourceFolder,
     PreferenceFile = prefsFile,
+    PreferencesReadOnly = prefsReadOnly,
     Seed = options.Seed ?? Environment.TickCount,
     Platform = new PlatformServices
     {
@@ -53,7 +78,9 @@ if (!world.Scenes.IsRegistered(sceneName))
 }
 
 int frames = host.Run(world, () => world.Scenes.Load(sceneName));
-return frames > 0 ? 0 : 1;
+if (frames == 0) return 1;
+// A screenshot that was asked for and not written is a failed run.
+return options.Screenshot is not null && !host.ScreenshotWritten ? 1 : 0;
 
 internal static class ConsoleLog
 {

@@ -49,10 +49,13 @@ internal static class ProgramRunner
         return exe;
     }
 
-    public static (int Code, string Out, string Err) Run(params string[] args)
+    public static (int Code, string Out, string Err) Run(params string[] args) => RunWith([], args);
+
+    public static (int Code, string Out, string Err) RunWith((string Name, string Value)[] environment, params string[] args)
     {
         var psi = new ProcessStartInfo(ProgramPath()) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -108,6 +111,72 @@ public class ProgramTests
         {
             Directory.Delete(dir, true);
         }
+    }
+}
+
+public class SaveFolderAndScreenshotTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tw-folders").FullName;
+    private string AFile => Path.Combine(_dir, "a-file");
+
+    public SaveFolderAndScreenshotTests() => File.WriteAllText(AFile, "x");
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static void SkipWithoutDisplay()
+        => Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS(),
+            "No display: the window test needs one (run it under xvfb-run).");
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_refused_at_start_in_one_line_with_exit_code_two()
+    {
+        var cases = new List<(string Folder, string Reason)>
+        {
+            (AFile, "it is a file, not a folder"),
+            (Path.Combine(AFile, "saves"), $"'{AFile}' is a file, not a folder"),
+        };
+        if (OperatingSystem.IsLinux()) cases.Add(("/proc/forbidden", "it cannot be created there (no such file or directory)"));
+        foreach (var (folder, reason) in cases)
+        {
+            var (code, stdout, stderr) = ProgramRunner.Run("--data-dir", folder, "--frames", "3");
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            Assert.Equal($"Twinklo: --data-dir '{folder}' cannot be used: {reason}", stderr.TrimEnd());
+        }
+    }
+
+    [SkippableFact]
+    public void A_screenshot_that_is_not_written_fails_the_run_and_the_librarys_lines_come_through_the_log()
+    {
+        SkipWithoutDisplay();
+        var data = Path.Combine(_dir, "data");
+        var folderInTheWay = Directory.CreateDirectory(Path.Combine(_dir, "shot.png")).FullName;
+        foreach (var (shot, error, exported) in new[]
+                 {
+                     (Path.Combine(AFile, "shot.png"), $"Screenshot could not be saved to '{Path.Combine(AFile, "shot.png")}': the folder '{AFile}': it is a file, not a folder.", false),
+                     (folderInTheWay, $"Screenshot could not be saved to '{folderInTheWay}'.", true),
+                 })
+        {
+            var (code, _, stderr) = ProgramRunner.Run("--scene", "UIGallery", "--frames", "3", "--screenshot", shot, "--data-dir", data);
+            Assert.True(code == 1, $"exit code {code}: {stderr}");
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Contains("[error] " + error, lines);
+            // The window library's own lines come through the engine log, none of them raw.
+            if (exported) Assert.Contains(lines, l => l.StartsWith("[warning] FILEIO: ", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, "^(TRACE|DEBUG|INFO|WARNING|ERROR|FATAL): "));
+        }
+    }
+
+    [SkippableFact]
+    public void A_default_save_folder_that_cannot_be_written_is_reported_once_and_the_game_runs_on()
+    {
+        SkipWithoutDisplay();
+        var (code, _, stderr) = ProgramRunner.RunWith([("XDG_DATA_HOME", AFile)], "--scene", "UIGallery", "--frames", "5");
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal($"[warning] progress will not be kept: the data folder '{Path.Combine(AFile, "Twinklo")}': '{AFile}' is a file, not a folder",
+            Assert.Single(lines, l => l.Contains("progress will not be kept")));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
 }
 

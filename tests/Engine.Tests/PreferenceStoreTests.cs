@@ -81,6 +81,39 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(3, store.GetInt("k"));
         Assert.True(store.IsDirty);
     }
+
+    [Fact]
+    public void A_folder_that_cannot_hold_the_store_is_named_with_its_reason()
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "x");
+        var cases = new List<(string Folder, string? Problem)>
+        {
+            (Path.Combine(_dir, "new", "deeper"), null),
+            (file, "it is a file, not a folder"),
+            (Path.Combine(file, "sub", "deeper"), $"'{file}' is a file, not a folder"),
+        };
+        if (OperatingSystem.IsLinux()) cases.Add(("/proc/forbidden", "it cannot be created there (no such file or directory)"));
+        foreach (var (folder, problem) in cases)
+            Assert.True(Folders.Problem(folder) == problem, $"{folder}: {Folders.Problem(folder)}");
+        Assert.True(Directory.Exists(Path.Combine(_dir, "new", "deeper")), "a missing folder is made");
+        Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "new", "deeper")));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_its_file_and_never_writes_it()
+    {
+        var a = new PreferenceStore(File1);
+        a.SetInt("k", 1);
+        a.Save();
+        using var log = new LogCapture();
+        var b = new PreferenceStore(File1, readOnly: true);
+        Assert.Equal(1, b.GetInt("k"));
+        b.SetInt("k", 2);
+        Assert.False(b.Save());
+        Assert.Equal(1, new PreferenceStore(File1).GetInt("k"));
+        Assert.Empty(log.Texts(LogLevel.Error));
+    }
 }
 
 public class DispatcherAndRandomTests

@@ -28,14 +28,21 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     private readonly object _gate = new();
 
-    /// <summary>Opens the store at <paramref name="file"/> (none: memory only) and reads it.</summary>
-    public PreferenceStore(string? file)
+    /// <summary>
+    /// Opens the store at <paramref name="file"/> (none: memory only) and reads it. A read-only store never
+    /// writes its file: its folder was found unwritable and that was reported once already.
+    /// </summary>
+    public PreferenceStore(string? file, bool readOnly = false)
     {
         FilePath = file;
+        IsReadOnly = readOnly && file is not null;
         if (file is not null) Load();
     }
 
     public string? FilePath { get; }
+
+    /// <summary>Saves keep nothing: the file is read but never written.</summary>
+    public bool IsReadOnly { get; }
 
     /// <summary>Changed since the last save.</summary>
     public bool IsDirty { get; private set; }
@@ -107,6 +114,7 @@ public sealed class PreferenceStore
             IsDirty = false;
             return true;
         }
+        if (IsReadOnly) return false;
         byte[] bytes;
         lock (_gate) bytes = Serialize();
         var temp = FilePath + ".tmp";

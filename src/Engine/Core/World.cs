@@ -74,7 +74,7 @@ public sealed class World
         Scheduler = new CallScheduler(this);
         Scenes = new SceneSystem(this);
         Resources = new ResourceRegistry(options.ResourceFolder);
-        Prefs = new PreferenceStore(options.PreferenceFile);
+        Prefs = new PreferenceStore(options.PreferenceFile, options.PreferencesReadOnly);
         Platform = options.Platform ?? PlatformServices.Headless();
         Dispatcher = new MainThreadDispatcher();
         Random = new RandomSource(options.Seed);
@@ -451,6 +451,9 @@ public sealed class WorldOptions
 
     /// <summary>Preference store file; none keeps the store in memory only.</summary>
     public string? PreferenceFile { get; init; }
+
+    /// <summary>Read the preference file but never write it (its folder cannot be written).</summary>
+    public bool PreferencesReadOnly { get; init; }
 
     public PlatformServices? Platform { get; init; }
 

@@ -1,0 +1,69 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Twinklo.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Twinklo.Engine.Raylib;
+
+/// <summary>
+/// Sends the window library's own log lines (file, window and GL messages) to the engine log at their
+/// levels, instead of letting them print raw beside it.
+/// </summary>
+internal static unsafe class NativeLog
+{
+    private static bool _installed;
+
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        RL.SetTraceLogCallback(&Write);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Write(int level, sbyte* text, sbyte* args)
+    {
+        // Nothing may escape into native code.
+        try
+        {
+            string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args).TrimEnd();
+            switch ((TraceLogLevel)level)
+            {
+                case TraceLogLevel.Warning: Log.Warning(message); break;
+                case TraceLogLevel.Error:
+                case TraceLogLevel.Fatal: Log.Error(message); break;
+                default: Log.Info(message); break;
+            }
+        }
+        catch
+        {
+            // A line that cannot be read is dropped.
+        }
+    }
+}
+
+/// <summary>Whether an X display can be reached: opening the window without one crashes inside the library.</summary>
+internal static class X11Probe
+{
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    public static bool CanConnect()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+}
