@@ -1,0 +1,45 @@
+using System.Numerics;
+using Orvane.PoolManager;
+using Twinklo.Engine;
+using Twinklo.Engine.Testing;
+
+namespace Twinklo.Tests.Pooling;
+
+public class PoolAllocationTests
+{
+    [Fact]
+    public void Spawning_and_despawning_from_a_warm_pool_allocates_nothing()
+    {
+        var world = WorldDriving.NewWorld();
+        var template = new SceneObject("Cube");
+        var body = template.AddComponent<MeshRenderer>();
+        body.Mesh = Primitives.Box(1f);
+        body.Material = new Material(Color.Hex("#FF6B9D"), "Cube");
+        var pool = ZuPoolManager.Instance!["Shape"]!;
+        pool.CreateTemplatePool(new ZuTemplatePool(template) { preloadAmount = 8 });
+        var elsewhere = Objects.Spawn("Demo").Transform;
+
+        var held = new SceneObject?[8];
+        void Round()
+        {
+            for (int i = 0; i < held.Length; i++)
+            {
+                var go = pool.Spawn("Cube", out _)!;
+                go.Transform.SetParent(elsewhere, true);
+                go.Transform.Position = new Vector3(i, 0, 0);
+                held[i] = go;
+            }
+            for (int i = 0; i < held.Length; i++) pool.Despawn(held[i]);
+        }
+        Round();
+        world.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 100; r++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(8, pool.Count); // every round reused the preloaded eight
+        Assert.Equal(0, world.Registry.Of<MeshRenderer>().Count);
+    }
+}
