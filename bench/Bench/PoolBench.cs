@@ -8,7 +8,8 @@ namespace Bench;
 
 /// <summary>
 /// One spawn and despawn from a warm pool against one instantiate and destroy of the same template: a
-/// shape of three parts, each drawn by a mesh renderer, under a live parent.
+/// shape of three parts, each drawn by a mesh renderer, under a live parent. Each operation also closes
+/// the gaps in the live renderer set, as every frame start does, so the set does not grow over a run.
 /// </summary>
 [MemoryDiagnoser]
 public class PoolBench
@@ -48,6 +49,7 @@ public class PoolBench
         var go = Objects.Instantiate(_template, _parent);
         go.Transform.Position = new Vector3(1f, 2f, 0f);
         Objects.DestroyImmediate(go);
+        _world.Registry.Tidy();
     }
 
     [Benchmark]
@@ -57,5 +59,6 @@ public class PoolBench
         go.Transform.SetParent(_parent, true);
         go.Transform.Position = new Vector3(1f, 2f, 0f);
         _pool.Despawn(go);
+        _world.Registry.Tidy();
     }
 }

@@ -8,7 +8,7 @@ namespace Twinklo.Tests.Pooling;
 public class PoolAllocationTests
 {
     [Fact]
-    public void Spawning_and_despawning_from_a_warm_pool_allocates_nothing()
+    public void Frames_that_spawn_and_despawn_from_a_warm_pool_allocate_nothing()
     {
         var world = WorldDriving.NewWorld();
         var template = new SceneObject("Cube");
@@ -31,11 +31,19 @@ public class PoolAllocationTests
             }
             for (int i = 0; i < held.Length; i++) pool.Despawn(held[i]);
         }
-        Round();
-        world.Step();
+        for (int r = 0; r < 3; r++)
+        {
+            Round();
+            world.Step();
+        }
 
+        // A round a frame: the engine closes the gaps of its live sets at each frame start.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int r = 0; r < 100; r++) Round();
+        for (int r = 0; r < 100; r++)
+        {
+            Round();
+            world.Step();
+        }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
