@@ -5,11 +5,13 @@ using static Twinklo.Tests.Pooling.PoolTesting;
 
 namespace Twinklo.Tests.Pooling;
 
-public class PoolManagerTests
+public sealed class PoolManagerTests : IDisposable
 {
     private readonly World _world = WorldDriving.NewWorld();
     private readonly LogCapture _log = new();
     private static ZuPoolManager Manager => ZuPoolManager.Instance!;
+
+    public void Dispose() => _log.Dispose();
 
     /// <summary>A scene holding an authored pool named <paramref name="poolName"/> with one template pool for "Cube".</summary>
     private void LoadSceneWithPool(string scene, string? poolName, bool survive = false)
