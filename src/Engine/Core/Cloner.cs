@@ -30,7 +30,11 @@ internal static class Cloner
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component from, Component to)>();
         var copy = CloneNode(original, map, pairs);
-        foreach (var (from, to) in pairs) CopyFields(from, to, map, 0);
+        foreach (var (from, to) in pairs)
+        {
+            from.BeforeCopied();
+            CopyFields(from, to, map, 0);
+        }
         return copy;
     }
 

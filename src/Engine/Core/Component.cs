@@ -93,6 +93,9 @@ public abstract class Component : EngineObject
     protected virtual void OnPause(bool paused) { }
     protected virtual void OnQuit() { }
 
+    /// <summary>Runs on the original just before instantiation copies its authored fields.</summary>
+    internal virtual void BeforeCopied() { }
+
     internal void CallCreate() => OnCreate();
     internal void CallEnable() => OnEnable();
     internal void CallStart() => OnStart();

@@ -39,6 +39,9 @@ public static class Log
         }
     }
 
+    /// <summary>True when a line of <paramref name="level"/> would reach a listener: a caller may skip formatting it otherwise.</summary>
+    public static bool IsEnabled(LogLevel level) => level >= MinimumLevel && _listeners.Length > 0;
+
     public static void Info(string message) => Write(LogLevel.Info, message, null);
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
     public static void Error(string message) => Write(LogLevel.Error, message, null);

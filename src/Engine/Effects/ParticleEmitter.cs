@@ -112,6 +112,10 @@ public sealed class ParticleEmitter : Component
     {
         World.Current.Registry.Of<ParticleEmitter>().Add(this);
         _count = 0;
+        // Room for what one cycle can hold alive, made when the effect comes on rather than at its first burst.
+        int bursts = 0;
+        for (int b = 0; b < Bursts.Count; b++) bursts += Math.Max(0, Bursts[b].Count);
+        Reserve(bursts + (int)MathF.Ceiling(MathF.Max(0f, Rate) * MathF.Max(0f, MathF.Max(Lifetime.X, Lifetime.Y))) + 1);
         if (PlayOnEnable) Play();
     }
 
@@ -148,15 +152,15 @@ public sealed class ParticleEmitter : Component
     {
         var rng = ParticleSystem.Random;
         var world = Transform.WorldMatrix;
+        Reserve(_count + count);
         for (int i = 0; i < count; i++) Spawn(rng, world);
         _playing = true;
     }
 
     private void Spawn(RandomSource rng, in Matrix4x4 world)
     {
-        int max = Math.Max(0, MaxParticles);
-        if (_count >= max) return;
-        if (_particles.Length < max) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
+        if (_count >= Math.Max(0, MaxParticles)) return;
+        if (_count == _particles.Length) Reserve(_count + 1);
         if (_count >= _particles.Length) return;
 
         Vector3 pos, dir;
@@ -213,6 +217,16 @@ public sealed class ParticleEmitter : Component
         p.Color = StartColors.Count > 0 ? StartColors[rng.Range(0, StartColors.Count)] : Color.White;
     }
 
+    /// <summary>Room for <paramref name="needed"/> particles (within the maximum), grown in one step: a burst makes one array, not one per doubling.</summary>
+    private void Reserve(int needed)
+    {
+        int max = Math.Max(0, MaxParticles);
+        needed = Math.Min(needed, max);
+        if (_particles.Length >= needed) return;
+        int size = Math.Min(max, Math.Max(needed, Math.Min(_particles.Length * 2, needed + 16)));
+        Array.Resize(ref _particles, size);
+    }
+
     private static Vector3 RandomDirection(RandomSource rng)
     {
         float z = rng.Range(-1f, 1f);
@@ -260,7 +274,10 @@ public sealed class ParticleEmitter : Component
         {
             float t = Bursts[b].Time;
             if ((t > from && t <= to) || (from < 0f && t <= 0f))
+            {
+                Reserve(_count + Bursts[b].Count);
                 for (int k = 0; k < Bursts[b].Count; k++) Spawn(rng, world);
+            }
         }
         _rateCarry += Rate * dt;
         int n = (int)_rateCarry;
@@ -275,7 +292,10 @@ public sealed class ParticleEmitter : Component
                 float over = to - duration;
                 for (int b = 0; b < Bursts.Count; b++)
                     if (Bursts[b].Time <= over)
+                    {
+                        Reserve(_count + Bursts[b].Count);
                         for (int k = 0; k < Bursts[b].Count; k++) Spawn(rng, world);
+                    }
                 _cycleTime = over;
             }
             else

@@ -120,7 +120,7 @@ public sealed class TextLayout
     }
 
     /// <summary>Fills the items with the characters of <paramref name="text"/> in one style (CR LF and CR count as one break).</summary>
-    public void SetPlain(string text, in TextRunStyle style)
+    public void SetPlain(ReadOnlySpan<char> text, in TextRunStyle style)
     {
         Clear();
         Styles.Add(style);

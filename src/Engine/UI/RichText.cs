@@ -17,12 +17,8 @@ public enum TextOverflowMode
 /// </summary>
 public sealed class RichText : TextGraphic
 {
-    [Authored] private string _text = "";
     [Authored] private FontAsset? _font;
     [Authored] private float _fontSize = 32f;
-    [Authored] private FontStyle _fontStyle = FontStyle.Normal;
-    [Authored] private TextAlign _alignment = TextAlign.UpperLeft;
-    [Authored] private float _lineSpacing = 1f;
     [Authored] private bool _wordWrapping = true;
     [Authored] private TextOverflowMode _overflow = TextOverflowMode.Overflow;
     [Authored] private SpriteSheet? _spriteSheet;
@@ -31,25 +27,9 @@ public sealed class RichText : TextGraphic
     private static readonly RichMarkup Parser = new();
     private readonly List<TextLink> _links = new();
 
-    /// <summary>The markup shown.</summary>
-    public string Text
-    {
-        get => _text;
-        set
-        {
-            value ??= "";
-            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
-            _text = value;
-            Invalidate();
-        }
-    }
-
     /// <summary>The font asset; none uses the UI system's default.</summary>
     public FontAsset? Font { get => _font; set { if (!ReferenceEquals(_font, value)) { _font = value; Invalidate(); } } }
     public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = MathF.Max(1f, value); Invalidate(); } } }
-    public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; Invalidate(); } } }
-    public TextAlign Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; Invalidate(); } } }
-    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Invalidate(); } } }
     public bool WordWrapping { get => _wordWrapping; set { if (_wordWrapping != value) { _wordWrapping = value; Invalidate(); } } }
     public TextOverflowMode Overflow { get => _overflow; set { if (_overflow != value) { _overflow = value; Invalidate(); } } }
     public SpriteSheet? SpriteSheet { get => _spriteSheet; set { if (!ReferenceEquals(_spriteSheet, value)) { _spriteSheet = value; Invalidate(); } } }
@@ -82,7 +62,7 @@ public sealed class RichText : TextGraphic
             Italic = (_fontStyle & FontStyle.Italic) != 0,
             Link = -1,
         };
-        Parser.Parse(_text, style, _spriteSheet, _styleSheet, _layout, _links);
+        Parser.Parse(Text, style, _spriteSheet, _styleSheet, _layout, _links);
         _layout.Wrap = _wordWrapping;
         _layout.Truncate = _overflow == TextOverflowMode.Truncate;
         _layout.Align = _alignment;

@@ -3,11 +3,58 @@ using System.Numerics;
 namespace Twinklo.Engine;
 
 /// <summary>
-/// What plain and rich text share: a layout kept until the text, a setting, the font or the rectangle's
-/// size changes, and the preferred sizes layouts read (the widest line; the height at the current width).
+/// What plain and rich text share: the text (the markup of a rich one), its style, alignment and line
+/// spacing; a layout kept until the text, a setting, the font or the rectangle's size changes; and the
+/// preferred sizes layouts read (the widest line; the height at the current width).
 /// </summary>
 public abstract class TextGraphic : Graphic, ILayoutSize
 {
+    // The text is a string, or, after SetText with characters, none while the characters sit in _chars.
+    [Authored] private string? _text = "";
+    [Authored] private protected FontStyle _fontStyle = FontStyle.Normal;
+    [Authored] private protected TextAlign _alignment = TextAlign.UpperLeft;
+    [Authored] private protected float _lineSpacing = 1f;
+    private char[]? _chars;
+    private int _charCount;
+
+    /// <summary>The text shown (for a rich text, its markup).</summary>
+    public string Text
+    {
+        get => _text ??= new string(_chars!, 0, _charCount);
+        set
+        {
+            value ??= "";
+            if (_text is not null ? string.Equals(_text, value, StringComparison.Ordinal) : TextSpan.SequenceEqual(value)) return;
+            _text = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="text"/> without making a string of it: a counter that changes often (a score,
+    /// a timer) is written into a reused buffer. Unchanged characters change nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (TextSpan.SequenceEqual(text)) return;
+        if (_chars is null || _chars.Length < text.Length) _chars = new char[Math.Max(16, text.Length * 2)];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _text = null;
+        Invalidate();
+    }
+
+    /// <summary>The text's characters, without making a string.</summary>
+    private protected ReadOnlySpan<char> TextSpan => _text is not null ? _text.AsSpan() : new ReadOnlySpan<char>(_chars, 0, _charCount);
+
+    public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; Invalidate(); } } }
+    public TextAlign Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; Invalidate(); } } }
+    /// <summary>Multiplier of the font's natural line height.</summary>
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Invalidate(); } } }
+
+    // A copy takes the text as a string: the characters buffer is this instance's own.
+    internal override void BeforeCopied() => _ = Text;
+
     private protected readonly TextLayout _layout = new();
     private int _version = 1, _itemsVersion, _builtVersion;
     private Vector2 _builtSize;

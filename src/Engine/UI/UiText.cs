@@ -110,12 +110,8 @@ internal static class TextDrawing
 /// </summary>
 public sealed class UiText : TextGraphic
 {
-    [Authored] private string _text = "";
     [Authored] private Font? _font;
     [Authored] private int _fontSize = 32;
-    [Authored] private FontStyle _fontStyle = FontStyle.Normal;
-    [Authored] private TextAlign _alignment = TextAlign.UpperLeft;
-    [Authored] private float _lineSpacing = 1f;
     [Authored] private HorizontalOverflow _horizontalOverflow = HorizontalOverflow.Wrap;
     [Authored] private VerticalOverflow _verticalOverflow = VerticalOverflow.Truncate;
 
@@ -125,25 +121,9 @@ public sealed class UiText : TextGraphic
     internal Color _caretColor = new(0.2f, 0.2f, 0.25f);
     internal float _scrollX;
 
-    public string Text
-    {
-        get => _text;
-        set
-        {
-            value ??= "";
-            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
-            _text = value;
-            Invalidate();
-        }
-    }
-
     /// <summary>The font; none uses the UI system's default font.</summary>
     public Font? Font { get => _font; set { if (!ReferenceEquals(_font, value)) { _font = value; Invalidate(); } } }
     public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = Math.Max(1, value); Invalidate(); } } }
-    public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; Invalidate(); } } }
-    public TextAlign Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; Invalidate(); } } }
-    /// <summary>Multiplier of the font's natural line height.</summary>
-    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Invalidate(); } } }
     public HorizontalOverflow HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow != value) { _horizontalOverflow = value; Invalidate(); } } }
     public VerticalOverflow VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow != value) { _verticalOverflow = value; Invalidate(); } } }
 
@@ -160,7 +140,7 @@ public sealed class UiText : TextGraphic
             Italic = (_fontStyle & FontStyle.Italic) != 0,
             Link = -1,
         };
-        _layout.SetPlain(_text, style);
+        _layout.SetPlain(TextSpan, style);
         _layout.Wrap = _horizontalOverflow == HorizontalOverflow.Wrap;
         _layout.Truncate = _verticalOverflow == VerticalOverflow.Truncate;
         _layout.Align = _alignment;

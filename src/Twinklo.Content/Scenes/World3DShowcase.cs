@@ -345,6 +345,11 @@ public sealed class ShowcasePickup : Component
 {
     public ParticleEmitter? Burst;
 
+    private Action? _restore;
+
+    // Made with the star, so a pickup makes no garbage.
+    protected override void OnCreate() => _restore = Restore;
+
     protected override void OnContact(Collider other)
     {
         if (!other.CompareTag("Player")) return;
@@ -352,7 +357,7 @@ public sealed class ShowcasePickup : Component
         if (GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
         if (GetComponent<BoxCollider>() is { } b) b.Enabled = false;
         if (other.GetComponentInParent<CharacterController>()?.SceneObject.GetComponentInChildren<Animator>() is { } a) a.SetTrigger("joy_jump");
-        Schedule(Restore, 6f);
+        Schedule(_restore!, 6f);
     }
 
     private void Restore()

@@ -35,20 +35,16 @@ public class EffectManager : Singleton<EffectManager>
     public const string FxPlayerName = "SoundPlayerFX";
     public const string BgmPlayerName = "SoundPlayerBGM";
 
-    // The cue names, made once: an enum's ToString would allocate on every play.
-    private static readonly string[] FxKeys = Enum.GetNames<E_SoundFX>();
-    private static readonly string[] BgmKeys = Enum.GetNames<E_SoundBGM>();
-
     public SoundPlayer? soundPlayerFx;
     public SoundPlayer? soundPlayerBGM;
 
     public List<E_SoundBGM> m_ListBgmPlayList = new();
 
     /// <summary>The key of an effect cue: its name exactly as written.</summary>
-    public static string KeyOf(E_SoundFX e) => (uint)e < (uint)FxKeys.Length ? FxKeys[(int)e] : "";
+    public static string KeyOf(E_SoundFX e) => EnumText<E_SoundFX>.KeyOf(e);
 
     /// <summary>The key of a music cue: its name exactly as written.</summary>
-    public static string KeyOf(E_SoundBGM e) => (uint)e < (uint)BgmKeys.Length ? BgmKeys[(int)e] : "";
+    public static string KeyOf(E_SoundBGM e) => EnumText<E_SoundBGM>.KeyOf(e);
 
     public void SoundPlay(E_SoundFX e_Sound)
     {

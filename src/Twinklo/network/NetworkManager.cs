@@ -248,10 +248,26 @@ public class NetworkManager : Singleton<NetworkManager>
         if (link.Connected) PostEnd();
     }
 
+    // Packets wait here in arrival order; each post of the one cached action hands the oldest to the
+    // main thread, so a packet costs no closure.
+    private readonly Queue<(Packet.Command Command, byte[] Payload)> _arrived = new();
+    private Action? _deliverNext;
+
     private void PostPacket(Packet.Command command, byte[] payload)
     {
         var dispatcher = _dispatcher ?? throw new InvalidOperationException("Connect was not called on the main thread.");
-        dispatcher.Post(() => StartRoutine(PacketHandlerOnMainThread(command, payload)));
+        lock (_arrived) _arrived.Enqueue((command, payload));
+        dispatcher.Post(_deliverNext ??= DeliverNext);
+    }
+
+    private void DeliverNext()
+    {
+        (Packet.Command Command, byte[] Payload) packet;
+        lock (_arrived)
+        {
+            if (!_arrived.TryDequeue(out packet)) return;
+        }
+        StartRoutine(PacketHandlerOnMainThread(packet.Command, packet.Payload));
     }
 
     private void PostEnd()
@@ -259,25 +275,52 @@ public class NetworkManager : Singleton<NetworkManager>
         _dispatcher?.Post(() => StartRoutine(UIOnMainThread()));
     }
 
-    private IEnumerator PacketHandlerOnMainThread(Packet.Command command, byte[] data)
+    private IEnumerator PacketHandlerOnMainThread(Packet.Command command, byte[] data) => DeliverSteps.For(this, command, data);
+
+    /// <summary>Calls every handler with the packet, then waits a frame; a reused routine, so a packet costs no iterator.</summary>
+    private sealed class DeliverSteps : ReusableRoutine<DeliverSteps>
     {
-        // Read when the routine runs: a handler removed since the packet was queued does not hear it.
-        var handlers = packet_handlers;
-        if (handlers is not null)
+        private NetworkManager? _manager;
+        private Packet.Command _command;
+        private byte[]? _data;
+
+        public static DeliverSteps For(NetworkManager manager, Packet.Command command, byte[] data)
         {
-            foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+            var r = Rent();
+            r._manager = manager;
+            r._command = command;
+            r._data = data;
+            return r;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = null;
+            if (step > 0) return false;
+            // Read when the routine runs: a handler removed since the packet was queued does not hear it.
+            var handlers = _manager!.packet_handlers;
+            if (handlers is not null)
             {
-                try
+                foreach (var handler in Delegate.EnumerateInvocationList(handlers))
                 {
-                    handler(command, data);
-                }
-                catch (Exception e)
-                {
-                    Twinklo.Engine.Log.Exception(e, "packet handler " + handler.Method.Name);
+                    try
+                    {
+                        handler(_command, _data!);
+                    }
+                    catch (Exception e)
+                    {
+                        Twinklo.Engine.Log.Exception(e, "packet handler " + handler.Method.Name);
+                    }
                 }
             }
+            return true;
         }
-        yield return null;
+
+        protected override void Clear()
+        {
+            _manager = null;
+            _data = null;
+        }
     }
 
     private IEnumerator UIOnMainThread()
@@ -323,8 +366,18 @@ public class NetworkManager : Singleton<NetworkManager>
         }
     }
 
-    private void Log(string format, params object?[] args)
-        => Twinklo.Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, format, args));
+    // The values are formatted only when someone listens: the receive path logs every completion.
+    private static void Log(string message) => Twinklo.Engine.Log.Info(message);
+
+    private static void Log<T0>(string format, T0 arg0)
+    {
+        if (Twinklo.Engine.Log.IsEnabled(LogLevel.Info)) Twinklo.Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, format, arg0));
+    }
+
+    private static void Log<T0, T1>(string format, T0 arg0, T1 arg1)
+    {
+        if (Twinklo.Engine.Log.IsEnabled(LogLevel.Info)) Twinklo.Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, format, arg0, arg1));
+    }
 
     private static void Close(Socket socket)
     {

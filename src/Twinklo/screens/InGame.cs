@@ -44,8 +44,8 @@ public class InGame : Component
     private void InitUI()
     {
         isPrevShow = false;
-        SetText(StarTextPath, "{0:0}", TotalStar());
-        SetText(StageTextPath, "STAGE {0:00}", MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
+        GameText.SetNumber(Transform, StarTextPath, GameText.Plain, TotalStar());
+        GameText.SetNumber(Transform, StageTextPath, GameText.HudStage, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
         var call = _onClickTouchStart ??= OnClickTouchStart;
         Listen(BtnStartPath, call);
         Listen(BtnStartFullPath, call);
@@ -67,7 +67,7 @@ public class InGame : Component
         ShowStarGauge(true);
     }
 
-    public void RefreshStarPoint() => SetText(StarTextPath, "{0:0}", TotalStar());
+    public void RefreshStarPoint() => GameText.SetNumber(Transform, StarTextPath, GameText.Plain, TotalStar());
 
     /// <summary>After a gauge change: the flash on entering the superstar range, the slide, the full-gauge marks.</summary>
     public void RefreshStarGauge()
@@ -139,10 +139,29 @@ public class InGame : Component
         if (show) StartRoutine(ActiveOffRoutine(eff.SceneObject));
     }
 
-    public IEnumerator ActiveOffRoutine(SceneObject go)
+    public IEnumerator ActiveOffRoutine(SceneObject go) => ActiveOffSteps.For(go);
+
+    // Reused: the flash goes on with gauge changes, and those make no garbage.
+    private sealed class ActiveOffSteps : ReusableRoutine<ActiveOffSteps>
     {
-        yield return FlashTime;
-        if (go.Present()) go.SetActive(false);
+        private SceneObject? _go;
+
+        public static ActiveOffSteps For(SceneObject go)
+        {
+            var r = Rent();
+            r._go = go;
+            return r;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = FlashTime;
+            if (step == 0) return true;
+            if (_go.Present()) _go.SetActive(false);
+            return false;
+        }
+
+        protected override void Clear() => _go = null;
     }
 
     /// <summary>Animates the bar to <paramref name="percent"/> (the slide does this in play; nothing starts it there).</summary>
@@ -177,12 +196,6 @@ public class InGame : Component
     private Transform? Find(string path) => Transform.Find(path);
 
     private void SetActive(string path, bool active) => Find(path)?.SceneObject.SetActive(active);
-
-    private void SetText(string path, string format, int value)
-    {
-        var text = Find(path)?.GetComponent<UiText>();
-        if (text is not null) text.Text = GameText.Format(format, value);
-    }
 
     /// <summary>Wires a button to a call once, however many stages are set up.</summary>
     private void Listen(string path, Action call)

@@ -31,9 +31,9 @@ public class ResultPopup : Component
     public void SetUI()
     {
         var manager = MainGameManager.Instance;
-        PopupText.Set(Transform, TotalTextPath, "{0:N0}", DataManager.Instance?.GetTotalStar() ?? 0);
-        PopupText.Set(Transform, StageTextPath, PopupText.StageFormat, manager?.GetCurrentStageLevel() ?? 0);
-        PopupText.Set(Transform, RewardTextPath, "{0:N0}", manager?.GetCurrentStar() ?? 0);
+        GameText.SetNumber(Transform, TotalTextPath, GameText.Grouped, DataManager.Instance?.GetTotalStar() ?? 0);
+        GameText.SetNumber(Transform, StageTextPath, GameText.PopupStage, manager?.GetCurrentStageLevel() ?? 0);
+        GameText.SetNumber(Transform, RewardTextPath, GameText.Grouped, manager?.GetCurrentStar() ?? 0);
         ShowSuperStarLevel();
         PopupText.Listen(Transform, NextButtonPath, OnClickNext);
         StartRoutine(AddStarRoutine());
@@ -71,8 +71,8 @@ public class ResultPopup : Component
             yield return CountStep;
             reward--;
             total++;
-            if (totalText.Present()) totalText.Text = GameText.Format("{0:N0}", total);
-            if (rewardText.Present()) rewardText.Text = GameText.Format("{0:N0}", reward);
+            GameText.SetNumber(totalText, GameText.Grouped, total);
+            GameText.SetNumber(rewardText, GameText.Grouped, reward);
             if (reward <= 0) yield break;
         }
     }
@@ -105,8 +105,8 @@ public class FailPopup : Component
 
     public void SetUI()
     {
-        PopupText.Set(Transform, TotalTextPath, "{0:000}", DataManager.Instance?.GetTotalStar() ?? 0);
-        PopupText.Set(Transform, StageTextPath, PopupText.StageFormat, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
+        GameText.SetNumber(Transform, TotalTextPath, GameText.ThreeDigits, DataManager.Instance?.GetTotalStar() ?? 0);
+        GameText.SetNumber(Transform, StageTextPath, GameText.PopupStage, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
         PopupText.Listen(Transform, RetryButtonPath, OnClickRetry);
     }
 
@@ -118,17 +118,9 @@ public class FailPopup : Component
     }
 }
 
-/// <summary>Texts and buttons of a popup, found by path under it; a missing one is skipped.</summary>
+/// <summary>Buttons of a popup, found by path under it; a missing one is skipped.</summary>
 internal static class PopupText
 {
-    public const string StageFormat = "- STAGE {0:00} -";
-
-    public static void Set(Transform root, string path, string format, int value)
-    {
-        var text = root.Find(path)?.GetComponent<UiText>();
-        if (text is not null) text.Text = GameText.Format(format, value);
-    }
-
     public static void Listen(Transform root, string path, Action call)
     {
         root.Find(path)?.GetComponent<UiButton>()?.OnClick.AddListener(call);

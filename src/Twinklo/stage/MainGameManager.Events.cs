@@ -28,13 +28,36 @@ public partial class MainGameManager
     public void SetStopJoyJump(bool isStop) => isNextJoyJumpCancel = isStop;
 
     /// <summary>A jump for joy while walking on; only a release of a stop is blocked meanwhile.</summary>
-    public IEnumerator JoyJumpRoutine()
+    public IEnumerator JoyJumpRoutine() => JoyJumpSteps.For(this);
+
+    // Reused: a gate passed makes no garbage.
+    private sealed class JoyJumpSteps : ReusableRoutine<JoyJumpSteps>
     {
-        isForceMoveStopEvent = true;
-        if (!isNextJoyJumpCancel) SetTrigger(Player.E_PlayerAni.joy_jump);
-        yield return WaitOne;
-        if (!isNextJoyJumpCancel) SetTrigger(Player.E_PlayerAni.walk);
-        isForceMoveStopEvent = false;
+        private MainGameManager? _m;
+
+        public static JoyJumpSteps For(MainGameManager manager)
+        {
+            var r = Rent();
+            r._m = manager;
+            return r;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            var m = _m!;
+            wait = WaitOne;
+            if (step == 0)
+            {
+                m.isForceMoveStopEvent = true;
+                if (!m.isNextJoyJumpCancel) m.SetTrigger(Player.E_PlayerAni.joy_jump);
+                return true;
+            }
+            if (!m.isNextJoyJumpCancel) m.SetTrigger(Player.E_PlayerAni.walk);
+            m.isForceMoveStopEvent = false;
+            return false;
+        }
+
+        protected override void Clear() => _m = null;
     }
 
     /// <summary>The character stops, the orbit camera swings round, a hug partner appears; then the walk goes on.</summary>

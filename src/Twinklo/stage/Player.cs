@@ -90,10 +90,30 @@ public class Player : Component
         StartRoutine(HideEffect(goEffect));
     }
 
-    public IEnumerator HideEffect(SceneObject goEffect)
+    /// <summary>Hides the effect half a second later.</summary>
+    public IEnumerator HideEffect(SceneObject goEffect) => HideEffectSteps.For(goEffect);
+
+    // Routines of every gauge change are reused instances, so a pickup makes no garbage.
+    private sealed class HideEffectSteps : ReusableRoutine<HideEffectSteps>
     {
-        yield return EffectTime;
-        if (goEffect.Present()) goEffect.SetActive(false);
+        private SceneObject? _effect;
+
+        public static HideEffectSteps For(SceneObject effect)
+        {
+            var r = Rent();
+            r._effect = effect;
+            return r;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = EffectTime;
+            if (step == 0) return true;
+            if (_effect.Present()) _effect.SetActive(false);
+            return false;
+        }
+
+        protected override void Clear() => _effect = null;
     }
 
     public void AddGaugeEffect() => ShowEffectNAfterHide(m_goEffectGaugeUp);
@@ -273,39 +293,64 @@ public class Player : Component
     }
 
     /// <summary>The outfit change to a gauge level; a rise shows the change effect, a rise to 4 the change animation.</summary>
-    public IEnumerator ChangeModelRoutine(int gaugeLevel)
+    public IEnumerator ChangeModelRoutine(int gaugeLevel) => ChangeModelSteps.For(this, gaugeLevel);
+
+    private sealed class ChangeModelSteps : ReusableRoutine<ChangeModelSteps>
     {
-        var manager = MainGameManager.Instance;
-        if (prevModelLevel < gaugeLevel)
+        private Player? _player;
+        private int _level;
+
+        public static ChangeModelSteps For(Player player, int gaugeLevel)
         {
-            if (gaugeLevel == MainGameManager.GAUGE_MAX_LEVEL)
+            var r = Rent();
+            r._player = player;
+            r._level = gaugeLevel;
+            return r;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            var p = _player!;
+            int gaugeLevel = _level;
+            var manager = MainGameManager.Instance;
+            wait = ChangeStep;
+            switch (step)
             {
-                if (manager is not null) manager.isNextJoyJumpCancel = true;
-                SetTriggerAni(E_PlayerAni.cloth_change);
+                case 0:
+                    if (p.prevModelLevel < gaugeLevel)
+                    {
+                        if (gaugeLevel == MainGameManager.GAUGE_MAX_LEVEL)
+                        {
+                            if (manager is not null) manager.isNextJoyJumpCancel = true;
+                            p.SetTriggerAni(E_PlayerAni.cloth_change);
+                        }
+                        p.ShowEffectNAfterHide(p.m_goEffectModelChange);
+                    }
+                    p.prevModelLevel = gaugeLevel;
+                    return true;
+                case 1:
+                    if (gaugeLevel == MainGameManager.GAUGE_MAX_LEVEL)
+                    {
+                        if (p.m_goEffectSuperStarMode.Present()) p.m_goEffectSuperStarMode.SetActive(true);
+                        manager?.SetSuperStarBgCameraSet();
+                    }
+                    else
+                    {
+                        if (p.m_goEffectSuperStarMode.Present()) p.m_goEffectSuperStarMode.SetActive(false);
+                        manager?.SetCurStageBgCameraSet();
+                    }
+                    return true;
+                case 2:
+                    if (p.m_goCurModel.Present()) p.SetChangeModelParts(p.m_goCurModel, gaugeLevel);
+                    wait = ChangeSettle;
+                    return true;
+                default:
+                    if (manager is not null) manager.isNextJoyJumpCancel = false;
+                    return false;
             }
-            ShowEffectNAfterHide(m_goEffectModelChange);
         }
-        prevModelLevel = gaugeLevel;
-        yield return ChangeStep;
 
-        manager = MainGameManager.Instance;
-        if (gaugeLevel == MainGameManager.GAUGE_MAX_LEVEL)
-        {
-            if (m_goEffectSuperStarMode.Present()) m_goEffectSuperStarMode.SetActive(true);
-            manager?.SetSuperStarBgCameraSet();
-        }
-        else
-        {
-            if (m_goEffectSuperStarMode.Present()) m_goEffectSuperStarMode.SetActive(false);
-            manager?.SetCurStageBgCameraSet();
-        }
-        yield return ChangeStep;
-
-        if (m_goCurModel.Present()) SetChangeModelParts(m_goCurModel, gaugeLevel);
-        yield return ChangeSettle;
-
-        manager = MainGameManager.Instance;
-        if (manager is not null) manager.isNextJoyJumpCancel = false;
+        protected override void Clear() => _player = null;
     }
 
     /// <summary>Shows the outfit of a gauge level: base or replacement shoes, hair and body, made from the stage's parts record on first use.</summary>

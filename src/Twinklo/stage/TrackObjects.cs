@@ -110,17 +110,41 @@ public class ObjectNpc : Component
     {
         var box = GetComponent<BoxCollider>();
         if (box is not null) box.Enabled = false;
-        var c = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null;
-        yield return BlinkStep;
-        c?.SetActive(false);
-        yield return BlinkStep;
-        c?.SetActive(true);
-        yield return BlinkStep;
-        c?.SetActive(false);
-        yield return BlinkStep;
-        c?.SetActive(true);
-        yield return BlinkStep;
-        SceneObject.SetActive(false);
+        return BlinkSteps.For(this, Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null);
+    }
+
+    // Reused: a paparazzo hit makes no garbage. Its look goes off, on, off, on a tenth apart, then the paparazzo goes.
+    private sealed class BlinkSteps : ReusableRoutine<BlinkSteps>
+    {
+        private ObjectNpc? _npc;
+        private SceneObject? _look;
+
+        public static BlinkSteps For(ObjectNpc npc, SceneObject? look)
+        {
+            var r = Rent();
+            r._npc = npc;
+            r._look = look;
+            return r;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = BlinkStep;
+            if (step == 0) return true;
+            if (step < 5)
+            {
+                _look?.SetActive(step % 2 == 0);
+                return true;
+            }
+            _npc!.SceneObject.SetActive(false);
+            return false;
+        }
+
+        protected override void Clear()
+        {
+            _npc = null;
+            _look = null;
+        }
     }
 }
 
@@ -139,10 +163,13 @@ public class ObjectSelectUpEvent : Component
 
     public E_SelectUpEvent upEvent;
 
+    private const string LogPrefix = "Door superstar Up ";
+    private static readonly string[] LogLines = EnumText<E_SelectUpEvent>.Prefixed(LogPrefix);
+
     protected override void OnContact(Collider other)
     {
         if (!other.CompareTag(MainGameManager.PlayerTag)) return;
-        Log.Info("Door superstar Up " + EnumText<E_SelectUpEvent>.Of(upEvent));
+        Log.Info(EnumText<E_SelectUpEvent>.Line(LogLines, LogPrefix, upEvent));
         var manager = MainGameManager.Instance;
         if (manager is not null)
         {
@@ -188,10 +215,13 @@ public class ObjectSelectDownEvent : Component
 
     public E_SelectDownEvent downEvent;
 
+    private const string LogPrefix = "Door superstar Down ";
+    private static readonly string[] LogLines = EnumText<E_SelectDownEvent>.Prefixed(LogPrefix);
+
     protected override void OnContact(Collider other)
     {
         if (!other.CompareTag(MainGameManager.PlayerTag)) return;
-        Log.Info("Door superstar Down " + EnumText<E_SelectDownEvent>.Of(downEvent));
+        Log.Info(EnumText<E_SelectDownEvent>.Line(LogLines, LogPrefix, downEvent));
         StartRoutine(AfterGuageDownRoutine(0.5f));
         var icon = Transform.Find(IconName);
         if (icon is not null) icon.SceneObject.SetActive(false);
@@ -199,10 +229,29 @@ public class ObjectSelectDownEvent : Component
         if (mesh is not null) mesh.Enabled = false;
     }
 
-    public IEnumerator AfterGuageDownRoutine(float waitTime)
+    public IEnumerator AfterGuageDownRoutine(float waitTime) => GaugeDownSteps.After(waitTime);
+
+    // Reused, with a wait of its own: a door passed makes no garbage.
+    private sealed class GaugeDownSteps : ReusableRoutine<GaugeDownSteps>
     {
-        yield return new WaitSeconds(waitTime);
-        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.wrong);
-        MainGameManager.Instance?.AddStarGauge(StageTuning.Values.door_fail);
+        private readonly WaitSeconds _wait = new(0f);
+
+        public static GaugeDownSteps After(float waitTime)
+        {
+            var r = Rent();
+            r._wait.Seconds = waitTime;
+            return r;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = _wait;
+            if (step == 0) return true;
+            EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.wrong);
+            MainGameManager.Instance?.AddStarGauge(StageTuning.Values.door_fail);
+            return false;
+        }
+
+        protected override void Clear() { }
     }
 }

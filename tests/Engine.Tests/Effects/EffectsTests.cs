@@ -18,6 +18,38 @@ public class EffectsTests
     }
 
     [Fact]
+    public void A_burst_makes_room_for_itself_once_and_the_next_bursts_reuse_it()
+    {
+        var e = Emitter(e =>
+        {
+            e.Looping = false;
+            e.Rate = 0f;
+            e.Duration = 0.1f;
+            e.MaxParticles = 200;
+            e.Bursts.Add(new ParticleBurst(0f, 24));
+            e.Lifetime = new Vector2(0.2f, 0.2f);
+            e.PlayOnEnable = false;
+        });
+        _world.Step(5, 0.05f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Play();
+        _world.Step(1, 0.05f);
+        long first = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(24, e.ParticleCount);
+        Assert.Equal(25, e._particles.Length); // room for the burst made when it came on, not the maximum
+        Assert.Equal(0, first); // the burst itself makes nothing
+
+        _world.Step(10, 0.05f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            e.Play();
+            _world.Step(10, 0.05f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_burst_goes_out_once_and_the_one_shot_ends_when_its_last_particle_dies()
     {
         var e = Emitter(e =>

@@ -9,9 +9,15 @@ namespace Twinklo.Tests.Stage;
 public sealed class CueRecorder : SoundPlayer
 {
     [RuntimeState] public List<string>? Log;
+    /// <summary>Plays per cue, counted without making garbage once a cue has been seen.</summary>
+    [RuntimeState] public Dictionary<string, int> Plays = new();
     public string Prefix = "fx";
 
-    public override void Play(string soundKey) => Log?.Add(Prefix + ":" + soundKey);
+    public override void Play(string soundKey)
+    {
+        Log?.Add(Prefix + ":" + soundKey);
+        Plays[soundKey] = Plays.GetValueOrDefault(soundKey) + 1;
+    }
 
     public override void Stop(string soundKey) => Log?.Add("stop:" + soundKey);
 }
@@ -81,9 +87,9 @@ public sealed class MapBuilder
     }
 
     /// <summary>A gate: Gate/Doors/Up on the left (x = -1) and Gate/Doors/Down on the right (x = +1), each with an icon.</summary>
-    public (ObjectSelectUpEvent Up, ObjectSelectDownEvent Down) Gate(float z, ObjectSelectUpEvent.E_SelectUpEvent up, ObjectSelectDownEvent.E_SelectDownEvent down = ObjectSelectDownEvent.E_SelectDownEvent.SLEEP)
+    public (ObjectSelectUpEvent Up, ObjectSelectDownEvent Down) Gate(float z, ObjectSelectUpEvent.E_SelectUpEvent up, ObjectSelectDownEvent.E_SelectDownEvent down = ObjectSelectDownEvent.E_SelectDownEvent.SLEEP, float x = 0f)
     {
-        var gate = Child(Root, "Gate " + z, new Vector3(0, 0, z));
+        var gate = Child(Root, "Gate " + z, new Vector3(x, 0, z));
         var doors = Child(gate, "Doors", Vector3.Zero);
         var u = Trigger(doors, "Up", new Vector3(-1, 0, 0), new Vector3(1.2f, 2f, 0.4f));
         Child(u, "icon", new Vector3(0, 2, 0));
