@@ -196,13 +196,42 @@ public sealed class DesktopUrlOpener : IUrlOpener
            && !url.StartsWith('-');
 }
 
-/// <summary>The desktop has no SIM: the country comes from the command line. Alerts go to the log.</summary>
+/// <summary>
+/// The desktop has no SIM: the country is the one given on the command line, else the operating system's
+/// region, else none. An alert opens a message box over the window and is logged.
+/// </summary>
 public sealed class DesktopNativeBridge : INativeBridge
 {
     private readonly string _country;
-    public DesktopNativeBridge(string? country) => _country = country ?? "";
+
+    /// <param name="country">The country to report; none takes the operating system's region.</param>
+    public DesktopNativeBridge(string? country) => _country = country ?? OperatingSystemRegion();
+
     public string GetSimIsoCountryCode() => _country;
-    public void ShowAlert(string title, string message) => Log.Info($"Alert: {title}: {message}");
+
+    public void ShowAlert(string title, string message)
+    {
+        Log.Info($"Alert: {title}: {message}");
+        AlertBox.Show(title ?? "", message ?? "");
+    }
+
+    /// <summary>The two-letter region of the user's culture ("DE" for de-DE), or empty when it names none.</summary>
+    public static string OperatingSystemRegion() => RegionOf(System.Globalization.CultureInfo.CurrentCulture);
+
+    public static string RegionOf(System.Globalization.CultureInfo culture)
+    {
+        if (string.IsNullOrEmpty(culture.Name) || culture.IsNeutralCulture) return "";
+        try
+        {
+            var code = new System.Globalization.RegionInfo(culture.Name).TwoLetterISORegionName;
+            // The invariant culture's region is "IV", a code of no country.
+            return code.Length == 2 && char.IsAsciiLetter(code[0]) && char.IsAsciiLetter(code[1]) && code != "IV" ? code : "";
+        }
+        catch (ArgumentException)
+        {
+            return "";
+        }
+    }
 }
 
 /// <summary>The analytics start is a local no-op that logs once.</summary>
