@@ -21,5 +21,7 @@ public static class TwinkloContent
         UiGalleryScene.Register(world);
         World3DShowcase.Register(world);
         LoadingScene.Register(world);
+        ConsentContent.Register(world);
+        LocalizationDemoScene.Register(world);
     }
 }
