@@ -180,11 +180,11 @@ public class ConsentContentTests
         Objects.Find("Canvas/Documents/Licenses")!.GetComponent<UiButton>()!.Press();
         world.Input.SetMousePosition(new Vector2(375, 600));
         world.Step(60);
-        long layouts = TextLayout.BuildCount;
+        long layouts = UiSystem.For(world).TextLayouts;
         long before = GC.GetAllocatedBytesForCurrentThread();
         world.Step(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
-        Assert.Equal(layouts, TextLayout.BuildCount);
+        Assert.Equal(layouts, UiSystem.For(world).TextLayouts);
     }
 }
