@@ -4,12 +4,23 @@ using RL = Raylib_cs.Raylib;
 
 namespace Twinklo.Engine.Raylib;
 
-/// <summary>Draws one frame into the window: the cameras' 3D views, then the 2D overlay.</summary>
+/// <summary>
+/// Draws one frame into the window: the cameras' 3D views, then the 2D overlay. After a scene change, once
+/// the new scenes have been drawn, the GPU meshes and textures that frame did not use are released, so
+/// what the old scenes made goes with them.
+/// </summary>
 internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 {
     private readonly TextureCache _textures = new();
     private readonly Render3D _render3D;
     private readonly Render2D _render2D;
+    private long _frame;
+    private int _sceneChanges = -1;
+    private long _sweepAt = -1;
+
+    /// <summary>Meshes and textures kept on the GPU now.</summary>
+    public int MeshCount => _render3D.MeshCount;
+    public int TextureCount => _textures.Count;
 
     public FrameRenderer()
     {
@@ -47,6 +58,14 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
     public void Render(World world)
     {
+        _frame++;
+        _textures.Frame = _frame;
+        _render3D.Frame = _frame;
+        if (world.Scenes.ChangeCount != _sceneChanges)
+        {
+            _sceneChanges = world.Scenes.ChangeCount;
+            _sweepAt = _frame;
+        }
         RL.BeginDrawing();
         var cc = ClearColor;
         RL.ClearBackground(new Raylib_cs.Color(cc.R8(), cc.G8(), cc.B8(), (byte)255));
@@ -63,6 +82,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             ScreenshotWritten = SaveScreenshot(path);
         }
         RL.EndDrawing();
+        if (_sweepAt == _frame)
+        {
+            _render3D.ReleaseUnusedSince(_frame);
+            _textures.ReleaseUnusedSince(_frame);
+        }
     }
 
     private static bool SaveScreenshot(string path)

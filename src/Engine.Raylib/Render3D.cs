@@ -106,6 +106,7 @@ internal sealed unsafe class Render3D : IDisposable
         public int Version;
         public bool Valid;
         public int Id;
+        public long LastUsed;
     }
 
     /// <summary>One lit shader form with its material and uniform places.</summary>
@@ -162,6 +163,28 @@ internal sealed unsafe class Render3D : IDisposable
 
     /// <summary>Groups of at least this many equal draws go as one instanced call; 0 never instances.</summary>
     public int InstancingThreshold { get; set; } = 4;
+
+    /// <summary>The frame being drawn, stamped on every mesh it uses.</summary>
+    public long Frame { get; set; }
+
+    /// <summary>Meshes with a record here (uploaded, or found undrawable).</summary>
+    public int MeshCount => _meshes.Count;
+
+    private readonly List<EngineMesh> _unused = new();
+
+    /// <summary>Unloads every mesh not used since <paramref name="frame"/> and forgets it; a mesh used again later is uploaded again.</summary>
+    public void ReleaseUnusedSince(long frame)
+    {
+        foreach (var (mesh, g) in _meshes)
+            if (g.LastUsed < frame) _unused.Add(mesh);
+        for (int i = 0; i < _unused.Count; i++)
+        {
+            var g = _meshes[_unused[i]];
+            if (g.Valid) RL.UnloadMesh(g.Mesh);
+            _meshes.Remove(_unused[i]);
+        }
+        _unused.Clear();
+    }
 
     /// <summary>Draw calls and culled renderers of the last frame, for measuring.</summary>
     public int LastDrawCalls { get; private set; }
@@ -486,6 +509,7 @@ internal sealed unsafe class Render3D : IDisposable
             g = new GpuMesh { Version = int.MinValue, Id = ++_meshIds };
             _meshes[mesh] = g;
         }
+        g.LastUsed = Frame;
         if (g.Version == mesh.Version) return g.Valid ? g : null;
         if (g.Valid) RL.UnloadMesh(g.Mesh);
         g.Valid = false;

@@ -4,7 +4,11 @@ using EngineTexture = Twinklo.Engine.Texture2D;
 
 namespace Twinklo.Engine.Raylib;
 
-/// <summary>GPU copies of engine textures, uploaded on first use and again when their version changes.</summary>
+/// <summary>
+/// GPU copies of engine textures, uploaded on first use and again when their version changes. Each use
+/// stamps the frame; <see cref="ReleaseUnusedSince"/> lets go of the copies (and of the engine textures
+/// they keep alive) that were not used since a frame.
+/// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private sealed class Entry
@@ -13,9 +17,31 @@ internal sealed unsafe class TextureCache : IDisposable
         public int Version;
         public int Width, Height;
         public Twinklo.Engine.TextureFilter Filter;
+        public long LastUsed;
     }
 
     private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> _unused = new();
+
+    /// <summary>The frame being drawn, stamped on every texture it uses.</summary>
+    public long Frame { get; set; }
+
+    /// <summary>Textures on the GPU now.</summary>
+    public int Count => _entries.Count;
+
+    /// <summary>Unloads every texture not used since <paramref name="frame"/>; a texture used again later is uploaded again.</summary>
+    public void ReleaseUnusedSince(long frame)
+    {
+        foreach (var (texture, e) in _entries)
+            if (e.LastUsed < frame) _unused.Add(texture);
+        for (int i = 0; i < _unused.Count; i++)
+        {
+            var e = _entries[_unused[i]];
+            if (e.Gpu.Id != 0) RL.UnloadTexture(e.Gpu);
+            _entries.Remove(_unused[i]);
+        }
+        _unused.Clear();
+    }
 
     public uint Get(EngineTexture? texture)
     {
@@ -30,6 +56,7 @@ internal sealed unsafe class TextureCache : IDisposable
             e = new Entry { Version = int.MinValue };
             _entries[texture] = e;
         }
+        e.LastUsed = Frame;
         if (e.Version != texture.Version || e.Filter != texture.Filter)
         {
             fixed (byte* p = texture.Pixels)

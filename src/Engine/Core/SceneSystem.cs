@@ -149,6 +149,7 @@ public sealed class SceneSystem
         }
         scene.LoadOrder = ++_loadOrder;
         scene.IsLive = true;
+        ChangeCount++;
         _loaded.Add(scene);
         if (mode == SceneLoadMode.Single || Active.IsUnloaded) Active = scene;
         // Roots may change while their hooks run: walk a snapshot.
@@ -165,8 +166,12 @@ public sealed class SceneSystem
         EnsureActive();
     }
 
+    /// <summary>Counts scene activations and unloads: whoever caches what scenes use can tell that they changed.</summary>
+    public int ChangeCount { get; private set; }
+
     private void UnloadNow(Scene scene)
     {
+        ChangeCount++;
         scene.IsLive = false;
         var roots = scene.RootList.ToArray();
         for (int i = 0; i < roots.Length; i++) Lifecycle.DestroyObjectNow(roots[i]);
