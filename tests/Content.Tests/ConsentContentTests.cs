@@ -169,6 +169,49 @@ public class ConsentContentTests
         Assert.True(Label("Country/Answer").SceneObject.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(DeviceLanguage.Korean, "de")]
+    [InlineData(DeviceLanguage.Japanese, "de")]
+    [InlineData(DeviceLanguage.English, "de")]
+    [InlineData(DeviceLanguage.Korean, "jp")]
+    [InlineData(DeviceLanguage.Japanese, "jp")]
+    [InlineData(DeviceLanguage.English, "jp")]
+    public void No_text_of_the_sample_the_agreement_screen_or_a_viewer_is_cut_off(DeviceLanguage language, string country)
+    {
+        var world = NewWorld(language, country);
+        world.Scenes.Load(LocalizationDemoScene.Name);
+        world.Step(2);
+        var cut = new List<string>();
+        void Check(string where)
+        {
+            world.Step();
+            foreach (var t in Objects.FindComponents<TextGraphic>())
+                if (t.Layout.Truncated) cut.Add($"{where}: '{t.Name}' ({(t as UiText)?.Text ?? (t as RichText)?.Text})");
+        }
+        UiButton Button(string path) => Objects.Find("Canvas/" + path)!.GetComponent<UiButton>()!;
+        Check("sample");
+        Button("Country/Check Country").Press();
+        var (title, message) = ((FakeNativeBridge)world.Platform.Native).Alerts.Single();
+        var alert = AlertBox.Show(title, message); // what the desktop's bridge shows
+        Check("alert");
+        alert.Close();
+        foreach (var document in new[] { "Terms of Use", "Privacy Policy", "Licenses", "GDPR Policy" })
+        {
+            Button("Documents/" + document).Press();
+            Check(document);
+            Objects.FindComponent<TermsUI>()!.OnClose();
+        }
+        Button("Documents/Agreement").Press();
+        world.Step();
+        Check("agreement");
+        GDPRFlowUI.SetIs_Under_18(true);
+        Objects.FindComponent<GDPRTerms>()!.cancleButton!.Press();
+        Button("Documents/Agreement").Press();
+        world.Step();
+        Check("agreement with the start button");
+        Assert.True(cut.Count == 0, string.Join("\n", cut));
+    }
+
     [Fact]
     public void The_agreement_screen_and_a_viewer_over_it_draw_steady_frames_without_allocating()
     {

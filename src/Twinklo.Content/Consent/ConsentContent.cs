@@ -107,7 +107,8 @@ public static class ConsentContent
 
         var header = UiKit.Placed(root.Transform, "Header", new Vector2(0.5f, 1), new Vector2(750, 132));
         UiKit.Image(header, Palette.Pink).HitTarget = false;
-        var title = UiKit.Label(UiKit.Placed(header.Transform, "Title", new Vector2(0.5f, 0.5f), new Vector2(690, 80)), "", 42, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        var title = UiKit.Label(UiKit.Placed(header.Transform, "Title", new Vector2(0.5f, 0.5f), new Vector2(690, 120)), "", 38, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        title.LineSpacing = 0.95f; // a long title may take two lines
         viewer.titleText = Localize(title, -1);
 
         var page = UiKit.Stretched(root.Transform, "Page", 24, 150, 24, 152);
@@ -146,9 +147,8 @@ public static class ConsentContent
         (terms.termsTitle, terms.termsOfUseScroll, terms.termsOfUseText) = DocumentCard(root.Transform, "TermsOfUse", 128);
         (terms.privacyPolicyTitle, terms.privacyPolicyScroll, terms.privacyPolicyText) = DocumentCard(root.Transform, "PrivacyPolicy", 604);
 
-        var desc = UiKit.Label(UiKit.Placed(root.Transform, "Description", new Vector2(0.5f, 1), new Vector2(680, 100), new Vector2(0, -1080)), "", 24, Palette.SoftInk, TextAlign.MiddleCenter);
-        desc.Font = DocumentFont;
-        desc.LineSpacing = 1.05f;
+        var desc = UiKit.Label(UiKit.Placed(root.Transform, "Description", new Vector2(0.5f, 1), new Vector2(680, 116), new Vector2(0, -1072)), "", 24, Palette.SoftInk, TextAlign.MiddleCenter);
+        desc.Font = DocumentFont; // room for three lines
         terms.privacyPolicyDesc = desc;
 
         var bottom = new Vector2(0.5f, 0);
