@@ -23,5 +23,6 @@ public static class TwinkloContent
         LoadingScene.Register(world);
         ConsentContent.Register(world);
         LocalizationDemoScene.Register(world);
+        PoolDemoScenes.Register(world);
     }
 }

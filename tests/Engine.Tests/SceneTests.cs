@@ -47,6 +47,37 @@ public class SceneTests
         Assert.True(log.Contains(LogLevel.Error, "Scene 'Nope' is not registered."));
     }
 
+    /// <summary>Records whether it had its OnCreate when the scene-loaded notice came.</summary>
+    private sealed class Newcomer : Component
+    {
+        public bool Created;
+        protected override void OnCreate() => Created = true;
+    }
+
+    [Fact]
+    public void The_loaded_notice_comes_after_the_new_objects_are_created_for_every_load_and_survives_a_failing_listener()
+    {
+        _world.Scenes.Register("N", scene => scene.Add(new SceneObject("n")).AddComponent<Newcomer>());
+        Define("M", "m1");
+        var heard = new List<string>();
+        _world.Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("listener broke");
+        _world.Scenes.SceneLoaded += (scene, mode) =>
+        {
+            var n = Objects.FindComponent<Newcomer>();
+            heard.Add($"{scene.Name} {mode} {n?.Created}");
+        };
+        using var log = new LogCapture();
+
+        _world.Scenes.Load("N");
+        _world.Scenes.Load("M", SceneLoadMode.Additive);
+        var op = _world.Scenes.LoadAsync("M");
+        Assert.True(_world.RunUntil(() => op.IsDone, 10));
+        Assert.Null(_world.Scenes.Load("Nope"));
+
+        Assert.Equal(["N Single True", "M Additive True", "M Single "], heard);
+        Assert.Equal(4, log.Count(LogLevel.Error)); // the failing listener once per load, and the unknown scene
+    }
+
     [Fact]
     public void An_asynchronous_load_builds_over_frames_holds_at_point_nine_and_activates_when_allowed()
     {

@@ -156,6 +156,24 @@ public sealed class SceneSystem
         var roots = scene.RootList.ToArray();
         for (int i = 0; i < roots.Length; i++)
             if (ReferenceEquals(roots[i].Scene, scene)) Lifecycle.RefreshLiveness(roots[i]);
+        NotifyLoaded(scene, mode);
+    }
+
+    /// <summary>
+    /// Raised after a scene has been activated, once its objects had their OnCreate and OnEnable (and before
+    /// their OnStart). Listeners run in the order they were added; one that throws is logged and the rest run.
+    /// </summary>
+    public event Action<Scene, SceneLoadMode>? SceneLoaded;
+
+    private void NotifyLoaded(Scene scene, SceneLoadMode mode)
+    {
+        var listeners = SceneLoaded;
+        if (listeners is null) return;
+        foreach (var d in listeners.GetInvocationList())
+        {
+            try { ((Action<Scene, SceneLoadMode>)d)(scene, mode); }
+            catch (Exception e) { Log.Exception(e, $"scene '{scene.Name}' loaded listener"); }
+        }
     }
 
     /// <summary>Unloads a scene now: its objects are destroyed (OnDisable, OnDestroy).</summary>
