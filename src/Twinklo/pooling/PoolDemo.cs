@@ -36,13 +36,13 @@ namespace Orvane.PoolManager
         private Looks? _looks;
 
         // The option pool's number fields, formatted only when their value changes.
-        private readonly IntField _preloadAmount = new("Preload Amount");
-        private readonly IntField _preloadFrames = new("Preload Frames");
-        private readonly FloatField _preloadDelay = new("Preload Delay");
-        private readonly IntField _limitAmount = new("Limit Amount");
-        private readonly IntField _cullAbove = new("Cull Above");
-        private readonly FloatField _cullDelay = new("Cull Delay");
-        private readonly IntField _cullMaxPerPass = new("Cull Max Per Pass");
+        private readonly NumberField<int> _preloadAmount = IntField("Preload Amount");
+        private readonly NumberField<int> _preloadFrames = IntField("Preload Frames");
+        private readonly NumberField<float> _preloadDelay = FloatField("Preload Delay");
+        private readonly NumberField<int> _limitAmount = IntField("Limit Amount");
+        private readonly NumberField<int> _cullAbove = IntField("Cull Above");
+        private readonly NumberField<float> _cullDelay = FloatField("Cull Delay");
+        private readonly NumberField<int> _cullMaxPerPass = IntField("Cull Max Per Pass");
 
         public PoolDemo() => _onSceneLoaded = OnSceneLoaded;
 
@@ -322,69 +322,45 @@ namespace Orvane.PoolManager
         /// <summary>What a float field shows: the value with three decimals, or nothing when it is below 0.</summary>
         internal static string FloatText(float value) => value >= 0f ? value.ToString("F3", CultureInfo.InvariantCulture) : "";
 
-        /// <summary>An integer field: at most 9 characters, showing the value or nothing for 0 or less.</summary>
-        internal sealed class IntField(string label)
+        /// <summary>A labelled number field: how it reads typed text and shows a value, and its most characters.</summary>
+        internal sealed class NumberField<T>(string label, int maxLength, Func<string, T, T> read, Func<T, string> show)
+            where T : struct, IEquatable<T>
         {
-            private int _value;
+            private T _value;
 
             /// <summary>The text on show, made anew only when the value changes.</summary>
-            public string Shown { get; private set; } = "";
+            public string Shown { get; private set; } = show(default);
 
-            public int Draw(int value, Looks looks)
+            public T Draw(T value, Looks looks)
             {
                 QuickGui.BeginRow();
                 QuickGui.Text(label, looks.FieldLabel);
-                var typed = QuickGui.Entry(Show(value), 9, Sizing.MaxWidth(380));
+                var typed = QuickGui.Entry(Show(value), maxLength, Sizing.MaxWidth(380));
                 QuickGui.EndRow();
                 return Accept(typed, value);
             }
 
-            public string Show(int value)
+            public string Show(T value)
             {
-                if (value != _value) Shown = IntText(_value = value);
+                if (!value.Equals(_value)) Shown = show(_value = value);
                 return Shown;
             }
 
             /// <summary>The value after the field gave back <paramref name="typed"/>.</summary>
-            public int Accept(string typed, int value)
+            public T Accept(string typed, T value)
             {
                 if (ReferenceEquals(typed, Shown)) return value;
-                value = ReadInt(typed, value);
-                Shown = IntText(_value = value);
+                value = read(typed, value);
+                Shown = show(_value = value);
                 return value;
             }
         }
 
-        /// <summary>A float field: at most 7 characters, showing the value with three decimals or nothing below 0.</summary>
-        internal sealed class FloatField(string label)
-        {
-            private float _value;
+        /// <summary>At most 9 characters, showing the value or nothing for 0 or less.</summary>
+        internal static NumberField<int> IntField(string label) => new(label, 9, ReadInt, IntText);
 
-            public string Shown { get; private set; } = FloatText(0f);
-
-            public float Draw(float value, Looks looks)
-            {
-                QuickGui.BeginRow();
-                QuickGui.Text(label, looks.FieldLabel);
-                var typed = QuickGui.Entry(Show(value), 7, Sizing.MaxWidth(380));
-                QuickGui.EndRow();
-                return Accept(typed, value);
-            }
-
-            public string Show(float value)
-            {
-                if (value != _value) Shown = FloatText(_value = value);
-                return Shown;
-            }
-
-            public float Accept(string typed, float value)
-            {
-                if (ReferenceEquals(typed, Shown)) return value;
-                value = ReadFloat(typed, value);
-                Shown = FloatText(_value = value);
-                return value;
-            }
-        }
+        /// <summary>At most 7 characters, showing the value with three decimals or nothing below 0.</summary>
+        internal static NumberField<float> FloatField(string label) => new(label, 7, ReadFloat, FloatText);
 
         /// <summary>The demo's looks: large buttons and texts for a phone screen, and the three looks derived from them.</summary>
         internal sealed class Looks

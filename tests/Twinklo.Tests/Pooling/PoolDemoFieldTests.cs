@@ -38,7 +38,7 @@ public class PoolDemoFieldTests
     [Fact]
     public void A_field_given_back_letters_keeps_the_value_and_shows_it_again()
     {
-        var field = new PoolDemo.IntField("Limit Amount");
+        var field = PoolDemo.IntField("Limit Amount");
         int value = field.Accept("7", 0);
         Assert.Equal(7, value);
         Assert.Equal("7", field.Show(value));
@@ -55,7 +55,7 @@ public class PoolDemoFieldTests
         Assert.Same(shown, field.Show(value)); // nothing is formatted while the value stands
         Assert.Equal(0, field.Accept(shown, value));
 
-        var delay = new PoolDemo.FloatField("Cull Delay");
+        var delay = PoolDemo.FloatField("Cull Delay");
         Assert.Equal("0.000", delay.Show(0f));
         float d = delay.Accept("0.0005", 0f);
         Assert.Equal(0.0005f, d);
