@@ -24,5 +24,6 @@ public static class TwinkloContent
         ConsentContent.Register(world);
         LocalizationDemoScene.Register(world);
         PoolDemoScenes.Register(world);
+        EasterEggDemoScene.Register(world);
     }
 }

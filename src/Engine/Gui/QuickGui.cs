@@ -25,6 +25,7 @@ public static class QuickGui
     private static QuickGuiDriver? D => World.Current.GuiDriver as QuickGuiDriver;
 
     /// <summary>The looks in use; every hook starts with <see cref="GuiTheme.Standard"/>. Setting none restores it.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static GuiTheme Theme
     {
         get => D?.Theme ?? GuiTheme.Standard;
