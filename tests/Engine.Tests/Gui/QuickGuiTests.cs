@@ -413,7 +413,7 @@ public class QuickGuiTests
             QuickGui.EndRegion();
         });
         gui.World.Input.SetMousePosition(gui.FromTop(200, 400));
-        gui.World.Step(30);
+        gui.World.Step(120);
         long layouts = UiSystem.For(gui.World).TextLayouts;
         long before = GC.GetAllocatedBytesForCurrentThread();
         gui.World.Step(120);
