@@ -7,4 +7,10 @@ if (args.Length > 0 && args[0] == "--render-pairs")
     Bench.RenderPairs.Run();
     return;
 }
+// dotnet run -c Release --project bench/Bench -- --ui-pairs   (the gallery drawn batched and quad by quad, in turns)
+if (args.Length > 0 && args[0] == "--ui-pairs")
+{
+    Bench.RenderPairs.RunUi();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -41,6 +41,40 @@ public static class RenderPairs
         }
     }
 
+    /// <summary>The UI gallery drawn batched and quad by quad, in turns.</summary>
+    public static void RunUi(int rounds = 400)
+    {
+        var bench = new UiDrawBench();
+        bench.Setup();
+        var variants = new (string Name, Action Run)[]
+        {
+            ("GalleryFrameQuadByQuad", bench.GalleryFrameQuadByQuad),
+            ("GalleryFrameBatched", bench.GalleryFrameBatched),
+        };
+        var times = new List<double>[variants.Length];
+        for (int v = 0; v < variants.Length; v++) times[v] = new List<double>(rounds);
+        for (int warm = 0; warm < 20; warm++)
+            foreach (var v in variants) v.Run();
+        var sw = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
+            for (int v = 0; v < variants.Length; v++)
+            {
+                sw.Restart();
+                variants[v].Run();
+                times[v].Add(sw.Elapsed.TotalMilliseconds);
+            }
+        bench.GalleryFrameBatched();
+        Console.WriteLine($"overlay: {bench.OverlayQuads} commands, {bench.OverlayDraws} draws batched");
+        bench.Cleanup();
+        double baseline = Median(times[0]);
+        Console.WriteLine($"{"Variant",-24} {"median ms",10} {"ratio",7}");
+        for (int v = 0; v < variants.Length; v++)
+        {
+            double m = Median(times[v]);
+            Console.WriteLine($"{variants[v].Name,-24} {m,10:F3} {m / baseline,7:F2}");
+        }
+    }
+
     private static double Median(List<double> xs)
     {
         var a = xs.ToArray();

@@ -18,6 +18,16 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private int _sceneChanges = -1;
     private long _sweepAt = -1;
 
+    /// <summary>Draws the overlay quad by quad, the former way; for measuring against the batched drawing.</summary>
+    public bool OverlayImmediate
+    {
+        get => _render2D.Immediate;
+        set => _render2D.Immediate = value;
+    }
+
+    /// <summary>Draw calls of the last frame's overlay.</summary>
+    public int LastOverlayDrawCalls => _render2D.LastDrawCalls;
+
     /// <summary>Meshes and textures kept on the GPU now.</summary>
     public int MeshCount => _render3D.MeshCount;
     public int TextureCount => _textures.Count;
@@ -128,6 +138,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         _render3D.Dispose();
+        _render2D.Dispose();
         _textures.Dispose();
     }
 }
