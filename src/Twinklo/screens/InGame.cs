@@ -70,10 +70,12 @@ public class InGame : Component
     public void RefreshStarPoint() => GameText.SetNumber(Transform, StarTextPath, GameText.Plain, TotalStar());
 
     /// <summary>After a gauge change: the flash on entering the superstar range, the slide, the full-gauge marks.</summary>
-    public void RefreshStarGauge()
+    public void RefreshStarGauge() => RefreshStarGauge(Gauge());
+
+    /// <summary>The same with the gauge value that just changed, given by the one who changed it.</summary>
+    public void RefreshStarGauge(int g)
     {
-        int g = Gauge();
-        bool inRange = g >= StageTuning.Values.level_superstar;
+        bool inRange = StageTuning.LevelOf(g) == MainGameManager.GAUGE_MAX_LEVEL;
         if (inRange != isPrevShow)
         {
             ShowSuperStarEff(inRange);

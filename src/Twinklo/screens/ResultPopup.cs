@@ -49,14 +49,10 @@ public class ResultPopup : Component
         grade?.SceneObject.SetActive(true);
     }
 
-    public static string GradeName(int gauge)
-    {
-        var t = StageTuning.Values;
-        if (gauge >= t.level_rookie && gauge < t.level_celebrity) return "Rookie";
-        if (gauge >= t.level_celebrity && gauge < t.level_star) return "Celebrity";
-        if (gauge >= t.level_star && gauge < t.level_superstar) return "Star";
-        return "SuperStar";
-    }
+    private static readonly string[] Grades = ["SuperStar", "Rookie", "Celebrity", "Star", "SuperStar"];
+
+    /// <summary>The grade of a gauge value: its level's name; level 0 never opens this popup and shows as "SuperStar".</summary>
+    public static string GradeName(int gauge) => Grades[StageTuning.LevelOf(gauge)];
 
     /// <summary>Counts the stage's stars one by one into the shown total, 0.01 seconds apart.</summary>
     public IEnumerator AddStarRoutine()

@@ -7,16 +7,7 @@ public partial class MainGameManager
     public int GetSuperStarGauge() => m_iCurrentGameData.i_superStarGauge;
 
     /// <summary>The level of the current gauge, computed anew: the first threshold it is below decides.</summary>
-    public int GetCurGaugeLevel()
-    {
-        var t = StageTuning.Values;
-        int g = m_iCurrentGameData.i_superStarGauge;
-        if (g < t.level_rookie) return 0;
-        if (g < t.level_celebrity) return 1;
-        if (g < t.level_star) return 2;
-        if (g < t.level_superstar) return 3;
-        return GAUGE_MAX_LEVEL;
-    }
+    public int GetCurGaugeLevel() => StageTuning.LevelOf(m_iCurrentGameData.i_superStarGauge);
 
     /// <summary>The most followers at the current gauge level.</summary>
     public int GetMaxFanCount()
@@ -51,7 +42,7 @@ public partial class MainGameManager
         data.i_gaugeLevel = GetCurGaugeLevel();
 
         var player = m_player;
-        if (prevGaugeLevel != data.i_gaugeLevel && player.Present()) player.ChangePlayerModel();
+        if (prevGaugeLevel != data.i_gaugeLevel && player.Present()) player.ChangePlayerModel(data.i_gaugeLevel);
 
         if (value > 0)
         {
@@ -82,7 +73,7 @@ public partial class MainGameManager
         }
 
         prevGaugeLevel = data.i_gaugeLevel;
-        if (m_InGame.Present()) m_InGame.RefreshStarGauge();
+        if (m_InGame.Present()) m_InGame.RefreshStarGauge(data.i_superStarGauge);
     }
 
     public void SetDelayAddGaugePoint(float waitTime, int addValue) => StartRoutine(AfterGuageAddRoutine(waitTime, addValue));

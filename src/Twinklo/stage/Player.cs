@@ -289,8 +289,11 @@ public class Player : Component
     public void ChangePlayerModel()
     {
         var manager = MainGameManager.Instance;
-        if (manager is not null) StartRoutine(ChangeModelRoutine(manager.GetCurGaugeLevel()));
+        if (manager is not null) ChangePlayerModel(manager.GetCurGaugeLevel());
     }
+
+    /// <summary>The outfit change to <paramref name="gaugeLevel"/>, as the gauge that just changed gives it.</summary>
+    public void ChangePlayerModel(int gaugeLevel) => StartRoutine(ChangeModelRoutine(gaugeLevel));
 
     /// <summary>The outfit change to a gauge level; a rise shows the change effect, a rise to 4 the change animation.</summary>
     public IEnumerator ChangeModelRoutine(int gaugeLevel) => ChangeModelSteps.For(this, gaugeLevel);
