@@ -235,13 +235,16 @@ public class QuickGuiTests
     public void A_text_field_takes_typing_up_to_its_maximum_length_and_lets_go_on_enter_or_a_press_elsewhere()
     {
         string text = "";
+        Rect placed = default;
         var gui = new GuiFixture(draw: () =>
         {
             QuickGui.BeginRegion(new Rect(0, 0, 300, 200));
-            text = QuickGui.Entry(text, 8, Sizing.Height(30));
+            text = QuickGui.Entry(text, 8, Sizing.Height(30), Sizing.MaxWidth(180));
+            if (!QuickGui.Measuring) placed = QuickGui.LastPlaced;
             QuickGui.EndRegion();
         });
         gui.World.Step();
+        Assert.Equal(180, placed.Width); // it would span the region's 292 units
         gui.Type("abc");
         Assert.Equal("", text); // not focused yet
 
