@@ -14,6 +14,7 @@ public sealed class AppOptions
     public DeviceLanguage? Language { get; private set; }
     public string? Country { get; private set; }
     public int? Seed { get; private set; }
+    public bool DevTools { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -27,6 +28,7 @@ public sealed class AppOptions
           --language LANG    the device's system language: kr, jp or en
           --country CODE     the SIM country the device reports, such as kr, us or de
           --seed N           seed of the random numbers
+          --devtools         make the game's developer panel reachable (top-right corner) and show the frame time
           --help             show this help
         """;
 
@@ -48,6 +50,9 @@ public sealed class AppOptions
                 case "--help":
                 case "-h":
                     o.Help = true;
+                    break;
+                case "--devtools":
+                    o.DevTools = true;
                     break;
                 case "--list-scenes":
                     o.ListScenes = true;

@@ -77,7 +77,11 @@ if (!world.Scenes.IsRegistered(sceneName))
     return 2;
 }
 
-int frames = host.Run(world, () => world.Scenes.Load(sceneName));
+int frames = host.Run(world, () =>
+{
+    world.Scenes.Load(sceneName);
+    if (options.DevTools) Objects.Spawn("Developer Tools").AddComponent<Orvane.EasterEgg.DevToolsActivator>();
+});
 if (frames == 0) return 1;
 // A screenshot that was asked for and not written is a failed run.
 return options.Screenshot is not null && !host.ScreenshotWritten ? 1 : 0;

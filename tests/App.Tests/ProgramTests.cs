@@ -16,6 +16,8 @@ public class OptionTests
         Assert.Equal(("Sample", 120, "a.png", "d", DeviceLanguage.Japanese, "de", -3),
             (o.Scene, o.Frames, o.Screenshot, o.DataDir, o.Language, o.Country, o.Seed));
         Assert.True(AppOptions.Parse(["--list-scenes"], out _)!.ListScenes);
+        Assert.True(AppOptions.Parse(["--devtools"], out _)!.DevTools);
+        Assert.False(o.DevTools);
         Assert.True(AppOptions.Parse(["--help"], out _)!.Help);
     }
 

@@ -325,6 +325,25 @@ public class DeveloperPanelTests
         Assert.Equal(new Vector3(0, 1.5f, 0), target.LocalPosition);
     }
 
+    [Fact]
+    public void The_devtools_switch_brings_out_the_game_panel_after_its_start_and_the_frame_time()
+    {
+        var f = new PanelFixture();
+        var o = SceneObject.CreateUi("Panel");
+        o.AddComponent<EasterEggCustom>();
+        o.Transform.SetParent(f.Canvas!.Transform, false);
+        var fps = SceneObject.CreateUi("FPS");
+        fps.AddComponent<ZuFPSViewer>().text = fps.AddComponent<UiText>();
+        fps.SetActive(false);
+        fps.Transform.SetParent(f.Canvas.Transform, false);
+        Objects.Spawn("Developer Tools").AddComponent<DevToolsActivator>();
+        f.World.Step();
+        Assert.True(o.ActiveSelf);
+        Assert.True(fps.ActiveSelf);
+        f.World.Step();
+        Assert.Equal("1.7 ms (600 fps)", fps.GetComponent<UiText>()!.Text); // its first frame
+    }
+
     /// <summary>
     /// GUI y where the button column's content starts in the shipped skin: the outer box's padding, the input
     /// row (a box around a field and a button), the message list, then the column's own padding.
