@@ -303,17 +303,24 @@ namespace Orvane.PoolManager
         // --- number fields ---
 
         /// <summary>An integer field's new value: a number, 0 for an empty field, else the old value.</summary>
-        internal static int ReadInt(string text, int value)
-        {
-            if (string.IsNullOrEmpty(text)) return 0;
-            return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : value;
-        }
+        internal static int ReadInt(string text, int value) => TryReadInt(text, out int v) ? v : value;
 
         /// <summary>A float field's new value: a number, 0 for an empty field, else the old value.</summary>
-        internal static float ReadFloat(string text, float value)
+        internal static float ReadFloat(string text, float value) => TryReadFloat(text, out float v) ? v : value;
+
+        private static bool TryReadInt(string text, out int value)
         {
-            if (string.IsNullOrEmpty(text)) return 0f;
-            return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : value;
+            value = 0;
+            return string.IsNullOrEmpty(text) || int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        }
+
+        private static bool TryReadFloat(string text, out float value)
+        {
+            value = 0f;
+            if (string.IsNullOrEmpty(text)) return true;
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value)) return true;
+            value = 0f;
+            return false;
         }
 
         /// <summary>What an integer field shows: the value, or nothing when it is 0 or less.</summary>
@@ -322,8 +329,14 @@ namespace Orvane.PoolManager
         /// <summary>What a float field shows: the value with three decimals, or nothing when it is below 0.</summary>
         internal static string FloatText(float value) => value >= 0f ? value.ToString("F3", CultureInfo.InvariantCulture) : "";
 
-        /// <summary>A labelled number field: how it reads typed text and shows a value, and its most characters.</summary>
-        internal sealed class NumberField<T>(string label, int maxLength, Func<string, T, T> read, Func<T, string> show)
+        internal delegate bool TryRead<T>(string text, out T value);
+
+        /// <summary>
+        /// A labelled number field: how it reads typed text and shows a value, and its most characters.
+        /// Text that reads as a number (or an empty field) stays as typed, so "1.5" can be typed into a field
+        /// showing "0.000"; other text gives way to the value again. A value changed elsewhere is shown anew.
+        /// </summary>
+        internal sealed class NumberField<T>(string label, int maxLength, TryRead<T> read, Func<T, string> show)
             where T : struct, IEquatable<T>
         {
             private T _value;
@@ -350,17 +363,22 @@ namespace Orvane.PoolManager
             public T Accept(string typed, T value)
             {
                 if (ReferenceEquals(typed, Shown)) return value;
-                value = read(typed, value);
+                if (read(typed, out var v))
+                {
+                    _value = v;
+                    Shown = typed;
+                    return v;
+                }
                 Shown = show(_value = value);
                 return value;
             }
         }
 
         /// <summary>At most 9 characters, showing the value or nothing for 0 or less.</summary>
-        internal static NumberField<int> IntField(string label) => new(label, 9, ReadInt, IntText);
+        internal static NumberField<int> IntField(string label) => new(label, 9, TryReadInt, IntText);
 
         /// <summary>At most 7 characters, showing the value with three decimals or nothing below 0.</summary>
-        internal static NumberField<float> FloatField(string label) => new(label, 7, ReadFloat, FloatText);
+        internal static NumberField<float> FloatField(string label) => new(label, 7, TryReadFloat, FloatText);
 
         /// <summary>The demo's looks: large buttons and texts for a phone screen, and the three looks derived from them.</summary>
         internal sealed class Looks

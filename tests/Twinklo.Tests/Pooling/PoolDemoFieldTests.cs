@@ -36,7 +36,7 @@ public class PoolDemoFieldTests
     }
 
     [Fact]
-    public void A_field_given_back_letters_keeps_the_value_and_shows_it_again()
+    public void A_field_keeps_numbers_as_typed_and_gives_way_to_the_value_for_letters()
     {
         var field = PoolDemo.IntField("Limit Amount");
         int value = field.Accept("7", 0);
@@ -54,12 +54,19 @@ public class PoolDemoFieldTests
         var shown = field.Show(value);
         Assert.Same(shown, field.Show(value)); // nothing is formatted while the value stands
         Assert.Equal(0, field.Accept(shown, value));
+        Assert.Equal("12", field.Show(12)); // a value set elsewhere is shown anew
 
+        // A float field showing "0.000" takes "1.5" typed over it, keystroke by keystroke.
         var delay = PoolDemo.FloatField("Cull Delay");
         Assert.Equal("0.000", delay.Show(0f));
-        float d = delay.Accept("0.0005", 0f);
-        Assert.Equal(0.0005f, d);
-        Assert.Equal("0.001", delay.Shown);
-        Assert.Equal(0.0005f, delay.Accept("abc", d));
+        float d = 0f;
+        foreach (var typed in new[] { "", "1", "1.", "1.5" })
+        {
+            d = delay.Accept(typed, d);
+            Assert.Equal(typed, delay.Shown);
+        }
+        Assert.Equal(1.5f, d);
+        Assert.Equal(1.5f, delay.Accept("1.5q", d));
+        Assert.Equal("1.500", delay.Shown);
     }
 }
