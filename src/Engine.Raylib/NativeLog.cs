@@ -42,28 +42,3 @@ internal static unsafe class NativeLog
         }
     }
 }
-
-/// <summary>Whether an X display can be reached: opening the window without one crashes inside the library.</summary>
-internal static class X11Probe
-{
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    public static bool CanConnect()
-    {
-        try
-        {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-}
