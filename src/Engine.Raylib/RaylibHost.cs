@@ -83,6 +83,7 @@ public sealed class RaylibHost
         }
         RL.SetConfigFlags(_options.Hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        X11Probe.Release();
         if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened (is a display available?).");
@@ -90,8 +91,10 @@ public sealed class RaylibHost
         }
         Screen.WindowOpen = true;
         RL.SetWindowMinSize(200, 300);
+        ButtonHook.TryInstall();
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(_options.TargetFps);
+        // The host keeps the frame rate itself (see WaitForNextFrame).
+        RL.SetTargetFPS(0);
 
         var renderer = new FrameRenderer { InstancingThreshold = _options.InstancingThreshold };
         var input = new InputFeed();
@@ -108,6 +111,9 @@ public sealed class RaylibHost
         world.AddSystem(FramePhase.HostBefore, before);
         world.AddSystem(FramePhase.HostAfter, after);
         int frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double period = 1.0 / Math.Max(1, _options.TargetFps);
+        double frameStart = 0, nextFrame = 0;
         try
         {
             while (!world.HasQuit)
@@ -121,8 +127,18 @@ public sealed class RaylibHost
                 if (last && _options.ScreenshotPath is not null) renderer.ScreenshotPath = _options.ScreenshotPath;
                 if (last && _options.CaptureLastFrame) renderer.CaptureRequested = true;
                 after.Last = last;
-                world.Frame(frames == 0 ? 1f / _options.TargetFps : RL.GetFrameTime());
+                double now = clock.Elapsed.TotalSeconds;
+                float delta = frames == 0 ? (float)period : (float)(now - frameStart);
+                if (frames == 0) nextFrame = now;
+                frameStart = now;
+                world.Frame(delta);
                 frames++;
+                // The frame's own poll (at the end of drawing) is read before the next one forgets it.
+                input.Sample();
+                nextFrame += period;
+                // Far behind (a slow frame, a debugger): keep the rhythm from now rather than rushing to catch up.
+                if (nextFrame < clock.Elapsed.TotalSeconds - period) nextFrame = clock.Elapsed.TotalSeconds;
+                WaitForNextFrame(clock, nextFrame, ButtonHook.Installed ? null : input);
             }
         }
         finally
@@ -140,12 +156,31 @@ public sealed class RaylibHost
             ScreenshotWritten = renderer.ScreenshotWritten;
             renderer.Dispose();
             Screen.WindowOpen = false;
+            ButtonHook.Uninstall();
             RL.CloseWindow();
         }
         return frames;
     }
 
     private static bool IsBackground() => RL.IsWindowMinimized() || !RL.IsWindowFocused();
+
+    /// <summary>
+    /// Waits until <paramref name="due"/>. Where button events cannot be heard one by one, it polls the window
+    /// about once a millisecond meanwhile: the window library keeps only the last state of a mouse button per
+    /// poll, so a click shorter than a frame is seen only if a poll falls between its press and its release.
+    /// </summary>
+    private static void WaitForNextFrame(System.Diagnostics.Stopwatch clock, double due, InputFeed? polled)
+    {
+        while (true)
+        {
+            double left = due - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            // Sleeps come in whole milliseconds; the last fraction is waited out.
+            if (left >= 0.001) Thread.Sleep(polled is null ? (int)(left * 1000) : 1);
+            else Thread.Yield();
+            polled?.Poll();
+        }
+    }
 
     /// <summary>The host's step before a frame: focus lost or regained pauses or resumes, window input is fed in.</summary>
     private sealed class BeforeFrame(InputFeed input) : IWorldSystem
@@ -161,7 +196,7 @@ public sealed class RaylibHost
                 if (Paused) world.Input.ReleaseAll();
                 world.SetPaused(Paused);
             }
-            input.Feed(world.Input);
+            input.Feed(world.Input, RL.GetScreenHeight());
         }
     }
 

@@ -12,8 +12,17 @@ public class WindowDrawingTests
     {
         Skip.IfNot(RaylibHost.DisplayAvailable, "No display: window tests need one (run them under xvfb-run).");
         var host = new RaylibHost(new HostOptions { Frames = frames, CaptureLastFrame = true, Hidden = true, InstancingThreshold = instancingThreshold });
+        var world = WorldFor(host);
+        world.Scenes.Register("Test", build);
+        host.Run(world, () => world.Scenes.Load("Test"));
+        return host.LastFrame ?? throw new InvalidOperationException("No frame was captured.");
+    }
+
+    /// <summary>A world whose screen is the host's window, test doubles for the other services.</summary>
+    internal static World WorldFor(RaylibHost host)
+    {
         var platform = PlatformServices.Headless();
-        var world = World.Create(new WorldOptions
+        return World.Create(new WorldOptions
         {
             Platform = new PlatformServices
             {
@@ -24,9 +33,6 @@ public class WindowDrawingTests
                 Analytics = platform.Analytics,
             },
         });
-        world.Scenes.Register("Test", build);
-        host.Run(world, () => world.Scenes.Load("Test"));
-        return host.LastFrame ?? throw new InvalidOperationException("No frame was captured.");
     }
 
     [SkippableFact]

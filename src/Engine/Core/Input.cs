@@ -36,20 +36,22 @@ public struct Touch
 /// <summary>
 /// Input of one world. The backend (or a test) feeds it between frames; the loop turns the feed into
 /// this frame's state at the start of the frame. Screen positions are pixels from the bottom left.
-/// The mouse's left button is touch 0 unless touches are fed directly.
+/// The mouse's left button is touch 0 unless touches are fed directly. Every press fed counts, also
+/// several of one key, or a press and its release, between two frames.
 /// </summary>
 public sealed class InputState
 {
     private const int KeyCount = (int)Key.Count;
     private readonly bool[] _heldFeed = new bool[KeyCount];
-    private readonly bool[] _tapFeed = new bool[KeyCount];
+    private readonly int[] _pressFeed = new int[KeyCount];
     private readonly bool[] _held = new bool[KeyCount];
-    private readonly bool[] _down = new bool[KeyCount];
+    private readonly int[] _presses = new int[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
 
     private Vector2 _mouseFeed;
     private readonly bool[] _buttonFeed = new bool[3];
-    private readonly bool[] _buttonClickFeed = new bool[3];
+    private readonly int[] _buttonPressFeed = new int[3];
+    private readonly int[] _buttonReleaseFeed = new int[3];
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _buttonsDown = new bool[3];
     private readonly bool[] _buttonsUp = new bool[3];
@@ -72,8 +74,15 @@ public sealed class InputState
 
     public void SetKey(Key key, bool held) => _heldFeed[(int)key] = held;
 
+    /// <summary>One press of a key (its held state comes from <see cref="SetKey"/>).</summary>
+    public void PressKey(Key key) => _pressFeed[(int)key]++;
+
     /// <summary>A press and release between two frames: down and up both this frame.</summary>
-    public void TapKey(Key key) => _tapFeed[(int)key] = true;
+    public void TapKey(Key key)
+    {
+        _pressFeed[(int)key]++;
+        _heldFeed[(int)key] = false;
+    }
 
     /// <summary>Mouse position in pixels from the bottom left.</summary>
     public void SetMousePosition(Vector2 bottomLeft) => _mouseFeed = bottomLeft;
@@ -81,15 +90,22 @@ public sealed class InputState
     /// <summary>Mouse position in pixels from the top left, as windows report it.</summary>
     public void SetMousePositionTopLeft(Vector2 topLeft) => _mouseFeed = new Vector2(topLeft.X, ScreenHeight - topLeft.Y);
 
+    /// <summary>The button's state now; a change from the last state fed counts as a press or a release.</summary>
     public void SetMouseButton(int button, bool held)
     {
-        if ((uint)button < 3) _buttonFeed[button] = held;
+        if ((uint)button >= 3 || _buttonFeed[button] == held) return;
+        _buttonFeed[button] = held;
+        if (held) _buttonPressFeed[button]++;
+        else _buttonReleaseFeed[button]++;
     }
 
-    /// <summary>A click shorter than a frame.</summary>
+    /// <summary>A click shorter than a frame: a press and its release.</summary>
     public void ClickMouseButton(int button)
     {
-        if ((uint)button < 3) _buttonClickFeed[button] = true;
+        if ((uint)button >= 3) return;
+        if (_buttonFeed[button]) SetMouseButton(button, false);
+        SetMouseButton(button, true);
+        SetMouseButton(button, false);
     }
 
     public void AddScroll(Vector2 delta) => _scrollFeed += delta;
@@ -106,22 +122,25 @@ public sealed class InputState
     {
         for (int k = 0; k < KeyCount; k++)
         {
-            bool held = _heldFeed[k];
-            bool tap = _tapFeed[k];
-            _down[k] = (held && !_held[k]) || (tap && !_held[k]);
-            _up[k] = (!held && _held[k]) || (tap && !held);
+            bool held = _heldFeed[k], was = _held[k];
+            // A key that went down with no press fed (a test setting it held) is one press.
+            int presses = Math.Max(_pressFeed[k], held && !was ? 1 : 0);
+            _presses[k] = presses;
+            // Released when it is up now, or when it went down again after being held.
+            _up[k] = (was && (!held || presses > 0)) || (presses > 0 && !held);
             _held[k] = held;
-            _tapFeed[k] = false;
+            _pressFeed[k] = 0;
         }
+        var prevButton0 = _buttons[0];
         for (int b = 0; b < 3; b++)
         {
-            bool held = _buttonFeed[b];
-            bool click = _buttonClickFeed[b];
-            _buttonsDown[b] = (held && !_buttons[b]) || (click && !_buttons[b]);
-            _buttonsUp[b] = (!held && _buttons[b]) || (click && !held);
-            _buttons[b] = held;
-            _buttonClickFeed[b] = false;
+            _buttonsDown[b] = _buttonPressFeed[b] > 0;
+            _buttonsUp[b] = _buttonReleaseFeed[b] > 0;
+            _buttons[b] = _buttonFeed[b];
         }
+        int presses0 = _buttonPressFeed[0], releases0 = _buttonReleaseFeed[0];
+        Array.Clear(_buttonPressFeed);
+        Array.Clear(_buttonReleaseFeed);
         var prevMouse = MousePosition;
         MousePosition = _mouseFeed;
         MouseDelta = MousePosition - prevMouse;
@@ -142,36 +161,47 @@ public sealed class InputState
         }
         else
         {
-            EmulateTouch();
+            EmulateTouch(prevButton0, presses0, releases0);
         }
 
         UpdateAxis(ref _horizontal, AxisRaw(Key.D, Key.Right, Key.A, Key.Left), unscaledDelta);
         UpdateAxis(ref _vertical, AxisRaw(Key.W, Key.Up, Key.S, Key.Down), unscaledDelta);
     }
 
-    private void EmulateTouch()
+    /// <summary>
+    /// The left button as touch 0: each press begins a touch and each release ends it, in the order they
+    /// came (the feed alternates them), so a click inside one frame is a touch that begins and ends.
+    /// </summary>
+    private void EmulateTouch(bool wasDown, int presses, int releases)
     {
         var pos = MousePosition;
-        if (_buttonsDown[0])
+        var delta = pos - _lastMouse;
+        bool active = _mouseTouchHeld, button = wasDown, changed = false;
+        while (true)
         {
-            _touches.Add(new Touch { FingerId = 0, Phase = TouchPhase.Began, Position = pos });
-            _mouseTouchHeld = !_buttonsUp[0];
-            if (_buttonsUp[0]) _touches.Add(new Touch { FingerId = 0, Phase = TouchPhase.Ended, Position = pos });
+            if (!button && presses > 0)
+            {
+                presses--;
+                button = active = true;
+                _touches.Add(new Touch { FingerId = 0, Phase = TouchPhase.Began, Position = pos });
+            }
+            else if (button && releases > 0)
+            {
+                releases--;
+                button = false;
+                // A touch held from the last frame ends with this frame's move.
+                if (active) _touches.Add(new Touch { FingerId = 0, Phase = TouchPhase.Ended, Position = pos, DeltaPosition = changed ? Vector2.Zero : delta });
+                active = false;
+            }
+            else break;
+            changed = true;
         }
-        else if (_mouseTouchHeld)
+        if (!changed && active)
         {
-            var delta = pos - _lastMouse;
-            if (!_buttons[0])
-            {
-                _touches.Add(new Touch { FingerId = 0, Phase = TouchPhase.Ended, Position = pos, DeltaPosition = delta });
-                _mouseTouchHeld = false;
-            }
-            else
-            {
-                var phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-                _touches.Add(new Touch { FingerId = 0, Phase = phase, Position = pos, DeltaPosition = delta });
-            }
+            var phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            _touches.Add(new Touch { FingerId = 0, Phase = phase, Position = pos, DeltaPosition = delta });
         }
+        _mouseTouchHeld = active;
         _lastMouse = pos;
     }
 
@@ -198,17 +228,20 @@ public sealed class InputState
     public void ReleaseAll()
     {
         Array.Clear(_heldFeed);
-        Array.Clear(_buttonFeed);
+        for (int b = 0; b < 3; b++) SetMouseButton(b, false);
     }
 
     // --- reading ---
 
     public bool GetKey(Key key) => _held[(int)key];
-    public bool GetKeyDown(Key key) => _down[(int)key];
+    public bool GetKeyDown(Key key) => _presses[(int)key] > 0;
+
+    /// <summary>How many times the key went down this frame (quick taps between two frames each count).</summary>
+    public int GetKeyPressCount(Key key) => _presses[(int)key];
     public bool GetKeyUp(Key key) => _up[(int)key];
 
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
-    public bool BackKeyDown => _down[(int)Key.Escape];
+    public bool BackKeyDown => _presses[(int)Key.Escape] > 0;
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -258,6 +291,7 @@ public static class Input
     private static InputState S => World.Current.Input;
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static int GetKeyPressCount(Key key) => S.GetKeyPressCount(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
     public static bool BackKeyDown => S.BackKeyDown;
     public static Vector2 MousePosition => S.MousePosition;

@@ -43,44 +43,51 @@ internal struct LineEditing
             }
         }
 
-        if (Pressed(input, Key.Backspace, dt) && caret > 0)
+        // Every press counts: several quick taps between two frames each act.
+        for (int n = Presses(input, Key.Backspace, dt); n > 0 && caret > 0; n--)
         {
-            int n = caret >= 2 && char.IsLowSurrogate(text[caret - 1]) && char.IsHighSurrogate(text[caret - 2]) ? 2 : 1;
-            text = text.Remove(caret - n, n);
-            caret -= n;
+            int k = caret >= 2 && char.IsLowSurrogate(text[caret - 1]) && char.IsHighSurrogate(text[caret - 2]) ? 2 : 1;
+            text = text.Remove(caret - k, k);
+            caret -= k;
             changed = true;
         }
-        if (Pressed(input, Key.Delete, dt) && caret < text.Length)
+        for (int n = Presses(input, Key.Delete, dt); n > 0 && caret < text.Length; n--)
         {
-            int n = caret + 1 < text.Length && char.IsHighSurrogate(text[caret]) ? 2 : 1;
-            text = text.Remove(caret, n);
+            int k = caret + 1 < text.Length && char.IsHighSurrogate(text[caret]) ? 2 : 1;
+            text = text.Remove(caret, k);
             changed = true;
         }
-        if (Pressed(input, Key.Left, dt) && caret > 0) { caret--; moved = true; }
-        if (Pressed(input, Key.Right, dt) && caret < text.Length) { caret++; moved = true; }
+        int left = Presses(input, Key.Left, dt), right = Presses(input, Key.Right, dt);
+        if (left + right > 0)
+        {
+            int to = Math.Clamp(caret - left + right, 0, text.Length);
+            moved = to != caret;
+            caret = to;
+        }
         if (input.GetKeyDown(Key.Home)) { caret = 0; moved = true; }
         if (input.GetKeyDown(Key.End)) { caret = text.Length; moved = true; }
         return changed;
     }
 
-    /// <summary>A key that went down this frame, or is held past the repeat delay.</summary>
-    private bool Pressed(InputState input, Key key, float dt)
+    /// <summary>How often a key acts this frame: each time it went down, or once when held past the repeat delay.</summary>
+    private int Presses(InputState input, Key key, float dt)
     {
-        if (input.GetKeyDown(key))
+        int presses = input.GetKeyPressCount(key);
+        if (presses > 0)
         {
             _repeatKey = key;
             _repeatTimer = RepeatDelay;
-            return true;
+            return presses;
         }
-        if (_repeatKey != key) return false;
+        if (_repeatKey != key) return 0;
         if (!input.GetKey(key))
         {
             _repeatKey = Key.None;
-            return false;
+            return 0;
         }
         _repeatTimer -= dt;
-        if (_repeatTimer > 0) return false;
+        if (_repeatTimer > 0) return 0;
         _repeatTimer += RepeatInterval;
-        return true;
+        return 1;
     }
 }
