@@ -83,7 +83,6 @@ public sealed class RaylibHost
         }
         RL.SetConfigFlags(_options.Hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
-        X11Probe.Release();
         if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened (is a display available?).");

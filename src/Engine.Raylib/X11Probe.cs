@@ -10,31 +10,26 @@ internal static class X11Probe
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
     /// <summary>
-    /// Connects to the display and keeps the connection until <see cref="Release"/>: an X server with no
-    /// client left resets itself, and a window opened during that reset fails.
+    /// Connects to the display and keeps the connection for the life of the process: an X server left with
+    /// no client resets itself, and a window opened during that reset (the next one, after a window closed)
+    /// fails and takes the process down.
     /// </summary>
     public static bool CanConnect()
     {
         try
         {
-            if (_held == IntPtr.Zero) _held = XOpenDisplay(IntPtr.Zero);
+            // A server that is resetting (its last client just left) refuses for a moment: ask again.
+            for (int attempt = 0; _held == IntPtr.Zero && attempt < 3; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(50);
+                _held = XOpenDisplay(IntPtr.Zero);
+            }
             return _held != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return false;
         }
-    }
-
-    /// <summary>Lets go of the probe's connection once the window holds its own.</summary>
-    public static void Release()
-    {
-        if (_held == IntPtr.Zero) return;
-        XCloseDisplay(_held);
-        _held = IntPtr.Zero;
     }
 }
