@@ -23,6 +23,8 @@ namespace Orvane.PoolManager
         public List<SceneObject?> templateList = new();
 
         private bool _isStartScene;
+        // A later demo lives on until the end of its first frame: it must neither draw nor listen.
+        private bool _isDuplicate;
         private readonly List<SceneObject> _cubeObjects = new();
         private readonly List<SceneObject> _sphereObjects = new();
         private string _spawnPoolName = "";
@@ -68,6 +70,7 @@ namespace Orvane.PoolManager
             var first = Objects.FindComponent<PoolDemo>();
             if (first is not null && !ReferenceEquals(first, this))
             {
+                _isDuplicate = true;
                 Objects.Destroy(SceneObject);
                 return;
             }
@@ -75,7 +78,10 @@ namespace Orvane.PoolManager
             Objects.MarkSurvivor(SceneObject);
         }
 
-        protected override void OnEnable() => World.Current.Scenes.SceneLoaded += _onSceneLoaded;
+        protected override void OnEnable()
+        {
+            if (!_isDuplicate) World.Current.Scenes.SceneLoaded += _onSceneLoaded;
+        }
 
         protected override void OnDisable() => World.Current.Scenes.SceneLoaded -= _onSceneLoaded;
 
@@ -96,6 +102,7 @@ namespace Orvane.PoolManager
 
         protected override void OnGui()
         {
+            if (_isDuplicate) return;
             var looks = _looks ??= new Looks();
             float scale = MathF.Min(Platform.ScreenWidth / DesignWidth, Platform.ScreenHeight / DesignHeight);
             if (scale <= 0f) return;

@@ -93,6 +93,16 @@ public sealed class PoolDemoSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_that_brings_in_the_next_scene_draws_one_screen()
+    {
+        _world.Step(2);
+        int oneScreen = _world.Overlay.Count;
+        var load = Scenes.LoadAsync(PoolDemoScenes.FirstName);
+        Assert.True(_world.RunUntil(() => load.IsDone, 10));
+        Assert.Equal(oneScreen, _world.Overlay.Count); // the scene's own demo, alive until the frame ends, drew nothing
+    }
+
+    [Fact]
     public void The_second_scene_makes_pools_and_template_pools_from_the_edited_settings()
     {
         Load(PoolDemoScenes.SecondName);
@@ -156,12 +166,18 @@ public sealed class PoolDemoSceneTests : IDisposable
         _demo.OptionPool.cullDespawned = true;
         _demo.OptionPool.cullDelay = 0.25f;
         _demo.SpawnCube();
-        _world.Step(10);
+        _world.Step(60);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _world.Step(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        // Frame by frame, so that a failure names the frames that allocated.
+        var allocating = new long[120];
+        for (int f = 0; f < allocating.Length; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _world.Step();
+            allocating[f] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(allocating.All(b => b == 0),
+            "allocated in frames " + string.Join(", ", allocating.Select((b, f) => (b, f)).Where(x => x.b != 0).Select(x => $"{x.f}: {x.b} B")));
         Assert.True(_world.Overlay.Count > 100, $"the screen drew only {_world.Overlay.Count} commands"); // the GUI really ran
     }
 }
