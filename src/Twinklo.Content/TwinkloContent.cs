@@ -1,4 +1,5 @@
 using Twinklo.Content.Audio;
+using Twinklo.Content.Game;
 using Twinklo.Engine;
 
 namespace Twinklo.Content;
@@ -7,7 +8,7 @@ namespace Twinklo.Content;
 public static class TwinkloContent
 {
     /// <summary>The scene the program opens when none is named.</summary>
-    public const string DefaultScene = SampleScene.Name;
+    public const string DefaultScene = GameScene.Name;
 
     /// <summary>The Resources folder next to the running program.</summary>
     public static string ResourceFolder => Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -15,7 +16,6 @@ public static class TwinkloContent
     public static void Register(World world)
     {
         UiAssets.Register(world);
-        SampleScene.Register(world);
         SoundPlayerObjects.Register(world);
         SoundTestScene.Register(world);
         UiGalleryScene.Register(world);
@@ -25,5 +25,6 @@ public static class TwinkloContent
         LocalizationDemoScene.Register(world);
         PoolDemoScenes.Register(world);
         EasterEggDemoScene.Register(world);
+        GameScene.Register(world);
     }
 }

@@ -85,7 +85,7 @@ public class ProgramTests
     {
         var (code, stdout, _) = Run("--list-scenes");
         Assert.Equal(0, code);
-        Assert.Contains("Sample", stdout.Split('\n', StringSplitOptions.TrimEntries));
+        Assert.Contains("game", stdout.Split('\n', StringSplitOptions.TrimEntries));
         var (unknown, _, err) = Run("--scene", "NoSuchScene");
         Assert.Equal(2, unknown);
         Assert.Contains("NoSuchScene", err);

@@ -1,0 +1,404 @@
+using System.Numerics;
+using Twinklo.Engine;
+using static Twinklo.Content.Game.Authoring;
+
+namespace Twinklo.Content.Game;
+
+public enum HairStyle { Ponytail, Bob, Buns, Short, Spiky, Long }
+
+public enum Outfit { Dress, ShirtAndPants, Coat }
+
+public enum HandProp { None, LightStick, Sign, Camera }
+
+/// <summary>How a figure looks: colours, hair, clothes and what it holds.</summary>
+public sealed record FigureLook
+{
+    public Color Skin { get; init; } = StageColors.Skin;
+    public Color Hair { get; init; } = Color.Hex("#6B3FA0");
+    public HairStyle HairStyle { get; init; } = HairStyle.Ponytail;
+    public Color Top { get; init; } = Color.Hex("#FF8FB8");
+    public Color Bottom { get; init; } = Color.Hex("#FF6B9D");
+    public Outfit Outfit { get; init; } = Outfit.Dress;
+    public Color Shoes { get; init; } = Color.White;
+    public HandProp Prop { get; init; } = HandProp.None;
+    public Color PropColor { get; init; } = StageColors.Gold;
+    /// <summary>Overall size: fans stand a little smaller than the idol.</summary>
+    public float Scale { get; init; } = 1f;
+}
+
+/// <summary>
+/// Builds the stylised low-poly figures of the stage (the idol, fans, hug partners, paparazzi) and their
+/// animation state machines. Every figure has the same bones, so one set of clips serves each kind:
+///
+///   root (animator)
+///     Rig                      whole-body motion: bob, jumps, falls, spins
+///       LegL, LegR             pivots at the hips
+///       Shoes/ShoeL, ShoeR     pivots at the hips too, so they swing with the legs
+///       Spine                  lean
+///         Body                 dress or shirt
+///         ArmL, ArmR           pivots at the shoulders; HandL, HandR at their ends
+///         Head                 pivot at the neck: Face, Eyes, Hair
+///     Shadow
+/// </summary>
+public static class Figures
+{
+    public const float HipHeight = 0.6f;
+    public const float ShoulderHeight = 0.5f;
+    public const float NeckHeight = 0.62f;
+    public const float HeadRadius = 0.29f;
+
+    /// <summary>Meshes of one figure look, made once and shared by every figure of that look.</summary>
+    public sealed class Parts
+    {
+        public Mesh Leg = null!, Shoe = null!, Body = null!, Arm = null!, Face = null!, Eyes = null!, Hair = null!, Shadow = null!;
+        public Mesh? Prop;
+        public Mesh? Flash;
+    }
+
+    private static readonly Mesh Ball = Primitives.Sphere(0.5f, 10, 7);
+    private static readonly Mesh SmallBall = Primitives.Sphere(0.5f, 8, 5);
+    private static readonly Mesh Rod = Primitives.Capsule(0.5f, 2f, 8, 2);
+    private static readonly Mesh Cube = Primitives.RoundedBox(Vector3.One, 0.2f, 1);
+    private static readonly Mesh Disc = Primitives.Cylinder(0.5f, 1f, 14);
+
+    public static Parts MakeParts(FigureLook look, string name)
+    {
+        var p = new Parts();
+        p.Leg = new Shape().Add(Rod, look.Outfit == Outfit.Dress ? look.Skin : look.Bottom, new Vector3(0, -0.27f, 0), scale: new Vector3(0.14f, 0.14f, 0.14f) * new Vector3(1, 2.05f, 1))
+            .Build(name + " Leg");
+        p.Shoe = Shoe(look.Shoes, name);
+        p.Body = BodyMesh(look, name);
+        p.Arm = new Shape()
+            .Add(Rod, look.Outfit == Outfit.Dress ? look.Skin : look.Top, new Vector3(0, -0.19f, 0), scale: new Vector3(0.11f, 0.2f, 0.11f))
+            .Add(SmallBall, look.Skin, new Vector3(0, -0.4f, 0), scale: new Vector3(0.13f))
+            .Build(name + " Arm");
+        p.Face = new Shape()
+            .Add(Ball, look.Skin, new Vector3(0, HeadRadius, 0), scale: new Vector3(HeadRadius * 2f))
+            .Add(SmallBall, look.Skin, new Vector3(-HeadRadius, HeadRadius * 0.95f, 0), scale: new Vector3(0.08f, 0.11f, 0.08f))
+            .Add(SmallBall, look.Skin, new Vector3(HeadRadius, HeadRadius * 0.95f, 0), scale: new Vector3(0.08f, 0.11f, 0.08f))
+            .Build(name + " Face");
+        p.Eyes = EyesMesh(name);
+        p.Hair = HairMesh(look.HairStyle, look.Hair, name);
+        p.Shadow = new Shape().Add(Disc, Color.White, scale: new Vector3(0.75f, 0.01f, 0.75f)).Build("Figure Shadow");
+        p.Prop = look.Prop switch
+        {
+            HandProp.LightStick => new Shape()
+                .Add(Rod, Color.Hex("#3B2557"), new Vector3(0, 0.05f, 0), scale: new Vector3(0.05f, 0.09f, 0.05f))
+                .Add(Rod, look.PropColor, new Vector3(0, 0.3f, 0), scale: new Vector3(0.08f, 0.17f, 0.08f))
+                .Build(name + " Light Stick"),
+            HandProp.Sign => new Shape()
+                .Add(Rod, Color.Hex("#C9A27A"), new Vector3(0, 0.25f, 0), scale: new Vector3(0.035f, 0.26f, 0.035f))
+                .Add(Cube, Color.White, new Vector3(0, 0.62f, 0), scale: new Vector3(0.5f, 0.34f, 0.04f))
+                .Add(Primitives.Star(5, 0.12f, 0.055f, 0.03f, 0.4f), look.PropColor, new Vector3(-0.12f, 0.62f, -0.03f))
+                .Add(Primitives.Star(5, 0.12f, 0.055f, 0.03f, 0.4f), look.PropColor, new Vector3(0.12f, 0.62f, -0.03f))
+                .Build(name + " Sign"),
+            HandProp.Camera => new Shape()
+                .Add(Cube, Color.Hex("#2A2A33"), new Vector3(0, 0.02f, 0.06f), scale: new Vector3(0.26f, 0.17f, 0.12f))
+                .Add(Disc, Color.Hex("#50505C"), new Vector3(0, 0.02f, 0.16f), new Vector3(90, 0, 0), new Vector3(0.11f, 0.1f, 0.11f))
+                .Add(Disc, Color.Hex("#8FD3FF"), new Vector3(0, 0.02f, 0.215f), new Vector3(90, 0, 0), new Vector3(0.07f, 0.01f, 0.07f))
+                .Add(Cube, Color.Hex("#DDDDDD"), new Vector3(0.07f, 0.14f, 0.06f), scale: new Vector3(0.08f, 0.06f, 0.06f))
+                .Build(name + " Camera"),
+            _ => null,
+        };
+        if (look.Prop == HandProp.Camera)
+            p.Flash = new Shape().Add(Ball, Color.Hex("#FFF6C8"), scale: new Vector3(0.35f)).Build("Camera Flash");
+        return p;
+    }
+
+    private static Mesh Shoe(Color c, string name) => new Shape()
+        .Add(Cube, c, new Vector3(0, -0.565f, 0.04f), scale: new Vector3(0.15f, 0.09f, 0.25f))
+        .Add(Cube, Color.Lerp(c, Color.White, 0.6f), new Vector3(0, -0.605f, 0.04f), scale: new Vector3(0.155f, 0.025f, 0.255f))
+        .Build(name + " Shoe");
+
+    private static Mesh BodyMesh(FigureLook look, string name)
+    {
+        var s = new Shape();
+        switch (look.Outfit)
+        {
+            case Outfit.Dress:
+                s.Add(Primitives.Frustum(0.34f, 0.17f, 0.42f, 12), look.Bottom, new Vector3(0, 0.09f, 0));
+                s.Add(Rod, look.Top, new Vector3(0, 0.42f, 0), scale: new Vector3(0.36f, 0.2f, 0.28f));
+                s.Add(Primitives.Torus(0.17f, 0.035f, 12, 5), Color.Lerp(look.Top, Color.White, 0.5f), new Vector3(0, 0.3f, 0));
+                break;
+            case Outfit.ShirtAndPants:
+                s.Add(Rod, look.Bottom, new Vector3(0, 0.06f, 0), scale: new Vector3(0.32f, 0.1f, 0.26f));
+                s.Add(Rod, look.Top, new Vector3(0, 0.36f, 0), scale: new Vector3(0.36f, 0.24f, 0.28f));
+                break;
+            case Outfit.Coat:
+                s.Add(Primitives.Frustum(0.3f, 0.22f, 0.5f, 10), look.Bottom, new Vector3(0, 0.15f, 0));
+                s.Add(Rod, look.Top, new Vector3(0, 0.42f, 0), scale: new Vector3(0.38f, 0.2f, 0.3f));
+                s.Add(Cube, Color.Lerp(look.Top, Color.Black, 0.3f), new Vector3(0, 0.3f, 0.13f), scale: new Vector3(0.06f, 0.4f, 0.04f));
+                break;
+        }
+        return s.Build(name + " Body");
+    }
+
+    private static Mesh EyesMesh(string name)
+    {
+        var s = new Shape();
+        float y = HeadRadius * 0.98f, z = HeadRadius * 0.86f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            s.Add(SmallBall, StageColors.EyeInk, new Vector3(side * 0.1f, y, z), scale: new Vector3(0.085f, 0.12f, 0.05f));
+            s.Add(SmallBall, Color.White, new Vector3(side * 0.1f + 0.02f, y + 0.03f, z + 0.02f), scale: new Vector3(0.03f, 0.035f, 0.02f));
+            s.Add(SmallBall, StageColors.Blush, new Vector3(side * 0.17f, y - 0.08f, z - 0.03f), scale: new Vector3(0.07f, 0.035f, 0.03f));
+        }
+        s.Add(SmallBall, Color.Hex("#E0566F"), new Vector3(0, y - 0.1f, z + 0.02f), scale: new Vector3(0.06f, 0.025f, 0.03f));
+        return s.Build(name + " Eyes");
+    }
+
+    private static Mesh HairMesh(HairStyle style, Color c, string name)
+    {
+        var s = new Shape();
+        float r = HeadRadius;
+        // A cap over the top and back of the head, with a fringe over the forehead.
+        s.Add(Ball, c, new Vector3(0, r * 1.12f, -0.03f), scale: new Vector3(r * 2.16f, r * 1.9f, r * 2.12f));
+        s.Add(Ball, c, new Vector3(0, r * 1.55f, r * 0.62f), scale: new Vector3(r * 1.7f, r * 0.55f, r * 0.7f));
+        switch (style)
+        {
+            case HairStyle.Ponytail:
+                s.Add(Ball, c, new Vector3(0, r * 1.5f, -r * 1.05f), scale: new Vector3(0.2f));
+                s.Add(Rod, c, new Vector3(0, r * 0.95f, -r * 1.2f), new Vector3(-15, 0, 0), new Vector3(0.16f, 0.17f, 0.16f));
+                s.Add(Primitives.Torus(0.06f, 0.025f, 10, 4), StageColors.Bad, new Vector3(0, r * 1.38f, -r * 1.08f), new Vector3(70, 0, 0));
+                break;
+            case HairStyle.Bob:
+                s.Add(Ball, c, new Vector3(0, r * 0.75f, -0.02f), scale: new Vector3(r * 2.3f, r * 1.3f, r * 2.15f));
+                break;
+            case HairStyle.Buns:
+                s.Add(Ball, c, new Vector3(-r * 0.75f, r * 1.85f, -0.05f), scale: new Vector3(0.21f));
+                s.Add(Ball, c, new Vector3(r * 0.75f, r * 1.85f, -0.05f), scale: new Vector3(0.21f));
+                break;
+            case HairStyle.Short:
+                break;
+            case HairStyle.Spiky:
+                for (int i = 0; i < 5; i++)
+                {
+                    float a = (i - 2) * 28f;
+                    var dir = Vector3.Transform(new Vector3(0, 1, -0.2f), Mathx.Euler(new Vector3(0, 0, a)));
+                    s.Add(Primitives.Cone(0.09f, 0.22f, 6), c, new Vector3(0, r, 0) + dir * r * 0.95f, new Vector3(-10, 0, a));
+                }
+                break;
+            case HairStyle.Long:
+                s.Add(Ball, c, new Vector3(0, r * 0.45f, -r * 0.45f), scale: new Vector3(r * 2.2f, r * 2.6f, r * 1.4f));
+                break;
+        }
+        return s.Build(name + " Hair");
+    }
+
+    /// <summary>A figure built from <paramref name="parts"/>; returns its root (which carries nothing yet).</summary>
+    public static SceneObject Build(string name, Parts parts, StageMaterials mats, float scale = 1f)
+    {
+        var root = new SceneObject(name);
+        var rig = Child(root, "Rig");
+        rig.Transform.LocalScale = new Vector3(scale);
+        Visual(root, "Shadow", parts.Shadow, mats.Shadow, new Vector3(0, 0.015f, 0)).Transform.LocalScale = new Vector3(scale);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            string s = side < 0 ? "L" : "R";
+            Visual(rig, "Leg" + s, parts.Leg, mats.Lit, new Vector3(side * 0.1f, HipHeight, 0));
+        }
+        var shoes = Child(rig, "Shoes");
+        foreach (float side in new[] { -1f, 1f })
+            Visual(shoes, "Shoe" + (side < 0 ? "L" : "R"), parts.Shoe, mats.Lit, new Vector3(side * 0.1f, HipHeight, 0));
+        var spine = Child(rig, "Spine", new Vector3(0, HipHeight, 0));
+        Visual(spine, "Body", parts.Body, mats.Lit);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            string s = side < 0 ? "L" : "R";
+            var arm = Visual(spine, "Arm" + s, parts.Arm, mats.Lit, new Vector3(side * 0.25f, ShoulderHeight, 0), new Vector3(0, 0, side * 8f));
+            Child(arm, "Hand" + s, new Vector3(0, -0.42f, 0.02f));
+        }
+        var head = Child(spine, "Head", new Vector3(0, NeckHeight, 0));
+        Visual(head, "Face", parts.Face, mats.Lit);
+        Visual(head, "Eyes", parts.Eyes, mats.Lit);
+        Visual(head, "Hair", parts.Hair, mats.Lit);
+        if (parts.Prop is { } prop)
+        {
+            var hand = root.Transform.Find("Rig/Spine/ArmR/HandR")!.SceneObject;
+            // In the hand's frame +Y runs up the hanging arm: sticks and signs tilt forward, the camera's lens looks ahead of a raised arm.
+            var euler = parts.Flash is not null ? new Vector3(90, 0, 0) : new Vector3(35, 0, 0);
+            var held = Visual(hand, "Prop", prop, mats.Bright, new Vector3(0, 0, 0.05f), euler);
+            if (parts.Flash is { } flash)
+            {
+                var f = Visual(held, "Flash", flash, mats.Glow, new Vector3(0.07f, 0.02f, 0.14f));
+                f.Transform.LocalScale = Vector3.Zero;
+            }
+        }
+        return root;
+    }
+
+    // --- animation ---
+
+    private static (float, Vector3) K(float t, float x, float y = 0, float z = 0) => (t, new Vector3(x, y, z));
+
+    /// <summary>Both legs (and the shoes on them) with mirrored swings: a phase of <paramref name="swing"/> degrees.</summary>
+    private static AnimationClip Legs(this AnimationClip c, IReadOnlyList<string> shoePaths, params (float T, float L, float R)[] keys)
+    {
+        var l = new (float, Vector3)[keys.Length];
+        var r = new (float, Vector3)[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            l[i] = K(keys[i].T, keys[i].L);
+            r[i] = K(keys[i].T, keys[i].R);
+        }
+        c.Turn("Rig/LegL", l).Turn("Rig/LegR", r);
+        foreach (var p in shoePaths) c.Turn("Rig/" + p + "/ShoeL", l).Turn("Rig/" + p + "/ShoeR", r);
+        return c;
+    }
+
+    private static AnimationClip Arms(this AnimationClip c, params (float T, Vector3 L, Vector3 R)[] keys)
+    {
+        var l = new (float, Vector3)[keys.Length];
+        var r = new (float, Vector3)[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            l[i] = (keys[i].T, keys[i].L);
+            r[i] = (keys[i].T, keys[i].R);
+        }
+        return c.Turn("Rig/Spine/ArmL", l).Turn("Rig/Spine/ArmR", r);
+    }
+
+    private static Vector3 V(float x, float y = 0, float z = 0) => new(x, y, z);
+
+    private static AnimationClip Walk(string name, IReadOnlyList<string> shoes, float length = 0.6f, float swing = 30f)
+    {
+        float h = length / 2;
+        return new AnimationClip(name, length, loop: true)
+            .Legs(shoes, (0, -swing, swing), (h, swing, -swing), (length, -swing, swing))
+            .Arms((0, V(swing, 0, -8), V(-swing, 0, 8)), (h, V(-swing, 0, -8), V(swing, 0, 8)), (length, V(swing, 0, -8), V(-swing, 0, 8)))
+            .Move("Rig", K(0, 0), K(h / 2, 0, 0.06f), K(h, 0), K(h * 1.5f, 0, 0.06f), K(length, 0))
+            .Turn("Rig/Spine", K(0, 4, -3), K(h, 4, 3), K(length, 4, -3));
+    }
+
+    private static AnimationClip Idle(string name = "idle") => new AnimationClip(name, 2f, loop: true)
+        .Move("Rig/Spine", K(0, 0, HipHeight), K(1f, 0, HipHeight + 0.015f), K(2f, 0, HipHeight))
+        .Turn("Rig/Spine/Head", K(0, 0, 0, 3), K(1f, 2, 0, -3), K(2f, 0, 0, 3))
+        .Arms((0, V(0, 0, -8), V(0, 0, 8)), (1f, V(0, 0, -12), V(0, 0, 12)), (2f, V(0, 0, -8), V(0, 0, 8)));
+
+    /// <summary>The idol's machine: every avatar trigger of the game, each readable at a glance.</summary>
+    public static AnimationStateMachine IdolMachine()
+    {
+        string[] shoes = ["Shoes", "NewShoes"];
+        var m = new AnimationStateMachine("Idol");
+        m.AddState("walk", Walk("walk", shoes));
+        m.AddState("idle", Idle());
+        m.AddState("joy_jump", new AnimationClip("joy_jump", 0.8f, loop: false)
+            .Move("Rig", K(0, 0), K(0.1f, 0, -0.08f), K(0.4f, 0, 0.9f), K(0.7f, 0), K(0.8f, 0))
+            .Legs(shoes, (0, 0, 0), (0.1f, -20, -20), (0.4f, 25, -35), (0.7f, 0, 0))
+            .Arms((0, V(0, 0, -10), V(0, 0, 10)), (0.2f, V(0, 0, -165), V(0, 0, 165)), (0.6f, V(0, 0, -150), V(0, 0, 150)), (0.8f, V(0, 0, -10), V(0, 0, 10)))
+            .Turn("Rig/Spine/Head", K(0, 0), K(0.3f, -15), K(0.8f, 0)))
+            .ReturnTo("walk", 0.1f);
+        m.AddState("fall_down", new AnimationClip("fall_down", 0.55f, loop: false)
+            .Turn("Rig", K(0, 0), K(0.12f, -25), K(0.4f, -85), K(0.48f, -78), K(0.55f, -82))
+            .Move("Rig", K(0, 0), K(0.12f, 0, 0.15f, 0.2f), K(0.4f, 0, 0.22f, 0.5f), K(0.55f, 0, 0.2f, 0.5f))
+            .Legs(shoes, (0, 0, 0), (0.15f, -70, -40), (0.4f, -30, -10), (0.55f, -20, -5))
+            .Arms((0, V(0, 0, -10), V(0, 0, 10)), (0.2f, V(-40, 0, -120), V(-40, 0, 120)), (0.55f, V(0, 0, -70), V(0, 0, 70)))
+            .Turn("Rig/Spine/Head", K(0, 0), K(0.3f, 20), K(0.55f, 10)));
+        m.AddState("get_up", new AnimationClip("get_up", 0.45f, loop: false)
+            .Turn("Rig", K(0, -82), K(0.3f, 10), K(0.45f, 0))
+            .Move("Rig", K(0, 0, 0.2f, 0.5f), K(0.3f, 0, 0.1f, 0.2f), K(0.45f, 0))
+            .Legs(shoes, (0, -20, -5), (0.3f, 20, -10), (0.45f, 0, 0)))
+            .ReturnTo("walk", 0.1f);
+        m.AddState("damaged", new AnimationClip("damaged", 0.9f, loop: false)
+            .Turn("Rig/Spine", K(0, 0), K(0.1f, -18, 10), K(0.9f, -10, 15))
+            .Turn("Rig/Spine/Head", K(0, 0), K(0.1f, -10, 25), K(0.9f, 5, 30))
+            .Arms((0, V(0, 0, -8), V(0, 0, 8)), (0.12f, V(-125, 0, 35), V(-125, 0, -35)), (0.9f, V(-130, 0, 30), V(-130, 0, -30)))
+            .Move("Rig", K(0, 0), K(0.1f, 0, 0, -0.15f), K(0.9f, 0, 0, -0.2f)));
+        m.AddState("hug", new AnimationClip("hug", 1.2f, loop: true)
+            .Arms((0, V(-80, 0, 35), V(-80, 0, -35)), (0.6f, V(-85, 0, 45), V(-85, 0, -45)), (1.2f, V(-80, 0, 35), V(-80, 0, -35)))
+            .Turn("Rig/Spine", K(0, 8, 0, -6), K(0.6f, 10, 0, 6), K(1.2f, 8, 0, -6))
+            .Turn("Rig/Spine/Head", K(0, 5, 0, 12), K(1.2f, 5, 0, 12)));
+        m.AddState("selfie", new AnimationClip("selfie", 1f, loop: true)
+            .Arms((0, V(-20, 0, -150), V(-145, 0, 25)), (0.5f, V(-20, 0, -155), V(-150, 0, 25)), (1f, V(-20, 0, -150), V(-145, 0, 25)))
+            .Turn("Rig/Spine/Head", K(0, -12, 0, -14), K(0.5f, -15, 0, -18), K(1f, -12, 0, -14))
+            .Turn("Rig/Spine", K(0, -4, 0, -5), K(1f, -4, 0, -5)));
+        m.AddState("disappointed", new AnimationClip("disappointed", 2.4f, loop: true)
+            .Turn("Rig/Spine", K(0, 22), K(1.2f, 26), K(2.4f, 22))
+            .Turn("Rig/Spine/Head", K(0, 30, 0, 6), K(1.2f, 34, 0, -6), K(2.4f, 30, 0, 6))
+            .Arms((0, V(10, 0, -3), V(10, 0, 3)), (1.2f, V(14, 0, -2), V(14, 0, 2)), (2.4f, V(10, 0, -3), V(10, 0, 3)))
+            .Move("Rig", K(0, 0, -0.05f), K(2.4f, 0, -0.05f)));
+        m.AddState("dance", new AnimationClip("dance", 1.2f, loop: true)
+            .Move("Rig", K(0, 0), K(0.15f, 0, 0.22f), K(0.3f, 0), K(0.45f, 0, 0.22f), K(0.6f, 0), K(0.75f, 0, 0.22f), K(0.9f, 0), K(1.05f, 0, 0.22f), K(1.2f, 0))
+            .Turn("Rig", K(0, 0, -15), K(0.3f, 0, 15), K(0.6f, 0, -15), K(0.9f, 0, 15), K(1.2f, 0, -15))
+            .Turn("Rig/Spine", K(0, 0, 0, 10), K(0.3f, 0, 0, -10), K(0.6f, 0, 0, 10), K(0.9f, 0, 0, -10), K(1.2f, 0, 0, 10))
+            .Arms((0, V(0, 0, -160), V(0, 0, 30)), (0.3f, V(0, 0, -30), V(0, 0, 160)), (0.6f, V(0, 0, -160), V(0, 0, 30)), (0.9f, V(0, 0, -30), V(0, 0, 160)), (1.2f, V(0, 0, -160), V(0, 0, 30)))
+            .Legs(shoes, (0, 0, 0), (0.15f, -25, 0), (0.3f, 0, 0), (0.45f, 0, -25), (0.6f, 0, 0), (0.75f, -25, 0), (0.9f, 0, 0), (1.05f, 0, -25), (1.2f, 0, 0)));
+        m.AddState("cloth_change", new AnimationClip("cloth_change", 1.1f, loop: false)
+            .Turn("Rig", KeyEase.Linear, K(0, 0), K(0.275f, 0, 90), K(0.55f, 0, 180), K(0.825f, 0, 270), K(1.1f, 0, 360))
+            .Move("Rig", K(0, 0), K(0.55f, 0, 0.35f), K(1.1f, 0))
+            .Arms((0, V(0, 0, -10), V(0, 0, 10)), (0.3f, V(0, 0, -95), V(0, 0, 95)), (0.8f, V(0, 0, -170), V(0, 0, 170)), (1.1f, V(0, 0, -10), V(0, 0, 10))))
+            .ReturnTo("walk", 0.15f);
+        m.DefaultState = "idle";
+        // Getting up after a fall reads better than a cut back to walking.
+        m.OnTrigger("walk", "fall_down", "get_up", 0.08f);
+        foreach (var t in new[] { "walk", "idle", "joy_jump", "fall_down", "damaged", "hug", "selfie", "disappointed", "dance", "cloth_change", "get_up" })
+            m.OnTrigger(t, t, 0.12f);
+        return m;
+    }
+
+    /// <summary>The fans' machine: walking after the idol, three poses for the selfie, cheering and clapping at the end.</summary>
+    public static AnimationStateMachine FanMachine()
+    {
+        string[] shoes = ["Shoes"];
+        var m = new AnimationStateMachine("Fan");
+        m.AddState("idle", Idle());
+        m.AddState("walk", Walk("walk", shoes, 0.42f, 36f));
+        m.AddState("pose_01", new AnimationClip("pose_01", 1f, loop: true)
+            .Arms((0, V(-20, 0, -20), V(-150, 0, 30)), (0.5f, V(-20, 0, -24), V(-155, 0, 26)), (1f, V(-20, 0, -20), V(-150, 0, 30)))
+            .Turn("Rig/Spine/Head", K(0, 0, 0, 12), K(1f, 0, 0, 12))
+            .Turn("Rig/Spine", K(0, 0, 0, -6), K(1f, 0, 0, -6)));
+        m.AddState("pose_02", new AnimationClip("pose_02", 0.8f, loop: true)
+            .Arms((0, V(0, 0, -150), V(0, 0, 150)), (0.4f, V(0, 0, -135), V(0, 0, 135)), (0.8f, V(0, 0, -150), V(0, 0, 150)))
+            .Move("Rig", K(0, 0), K(0.4f, 0, 0.08f), K(0.8f, 0)));
+        m.AddState("pose_03", new AnimationClip("pose_03", 1.2f, loop: true)
+            .Arms((0, V(-10, 0, -170), V(-10, 0, 170)), (0.6f, V(-10, 0, -175), V(-10, 0, 175)), (1.2f, V(-10, 0, -170), V(-10, 0, 170)))
+            .Turn("Rig/Spine", K(0, 0, 0, 8), K(0.6f, 0, 0, -8), K(1.2f, 0, 0, 8)));
+        // At the end the fans turn round to the camera, as the idol does.
+        m.AddState("victory", new AnimationClip("victory", 0.7f, loop: true)
+            .Turn("Rig", K(0, 0, 180), K(0.7f, 0, 180))
+            .Move("Rig", K(0, 0), K(0.35f, 0, 0.35f), K(0.7f, 0))
+            .Arms((0, V(0, 0, -30), V(0, 0, 160)), (0.35f, V(0, 0, -40), V(0, 0, 175)), (0.7f, V(0, 0, -30), V(0, 0, 160))));
+        m.AddState("clap", new AnimationClip("clap", 0.4f, loop: true)
+            .Turn("Rig", K(0, 0, 180), K(0.4f, 0, 180))
+            .Arms((0, V(-70, 0, 40), V(-70, 0, -40)), (0.2f, V(-75, 0, -8), V(-75, 0, 8)), (0.4f, V(-70, 0, 40), V(-70, 0, -40))));
+        m.DefaultState = "idle";
+        foreach (var t in new[] { "idle", "walk", "pose_01", "pose_02", "pose_03", "victory", "clap" })
+            m.OnTrigger(t, t, 0.12f);
+        return m;
+    }
+
+    /// <summary>A hug partner: stands ready, then hugs.</summary>
+    public static AnimationStateMachine HugMachine()
+    {
+        var m = new AnimationStateMachine("Hug Partner");
+        m.AddState("idle", Idle());
+        m.AddState("hug", new AnimationClip("hug", 1.2f, loop: true)
+            .Arms((0, V(-80, 0, 35), V(-80, 0, -35)), (0.6f, V(-85, 0, 45), V(-85, 0, -45)), (1.2f, V(-80, 0, 35), V(-80, 0, -35)))
+            .Turn("Rig/Spine", K(0, 8, 0, 6), K(0.6f, 10, 0, -6), K(1.2f, 8, 0, 6))
+            .Move("Rig", K(0, 0), K(0.3f, 0, 0.1f), K(0.6f, 0), K(1.2f, 0)));
+        m.DefaultState = "idle";
+        m.OnTrigger("idle", "idle", 0.12f);
+        m.OnTrigger("hug", "hug", 0.12f);
+        return m;
+    }
+
+    /// <summary>A paparazzo: the camera at the eye, turning to find the idol, the flash going off.</summary>
+    public static AnimationStateMachine PaparazzoMachine()
+    {
+        var m = new AnimationStateMachine("Paparazzo");
+        m.AddState("shoot", new AnimationClip("shoot", 1.6f, loop: true)
+            .Arms((0, V(-100, 0, 30), V(-110, 0, -20)), (1.6f, V(-100, 0, 30), V(-110, 0, -20)))
+            .Turn("Rig/Spine", K(0, 0, -18), K(0.8f, 0, 18), K(1.6f, 0, -18))
+            .Turn("Rig/Spine/Head", K(0, 8), K(1.6f, 8))
+            .Scale("Rig/Spine/ArmR/HandR/Prop/Flash", KeyEase.Linear, K(0, 0, 0, 0), K(0.7f, 0, 0, 0), K(0.75f, 1.3f, 1.3f, 1.3f), K(0.9f, 0, 0, 0), K(1.6f, 0, 0, 0)));
+        m.DefaultState = "shoot";
+        return m;
+    }
+
+    public static Animator Animate(SceneObject figure, AnimationStateMachine machine)
+    {
+        var a = figure.AddComponent<Animator>();
+        a.Machine = machine;
+        return a;
+    }
+}

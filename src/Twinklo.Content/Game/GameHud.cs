@@ -1,0 +1,167 @@
+using System.Numerics;
+using Twinklo.Engine;
+
+namespace Twinklo.Content.Game;
+
+/// <summary>
+/// The in-game HUD, laid out for the 750 × 1334 design: the star total and the stage number at the top,
+/// the vertical superstar gauge at the right with its fill, pointer, star mark and full-gauge glow, the
+/// superstar flash, and the touch-to-start overlay with its prompt.
+/// </summary>
+public static class GameHud
+{
+    private static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), Right = new(1, 0.5f), Center = new(0.5f, 0.5f), Bottom = new(0.5f, 0);
+
+    /// <summary>Height of the gauge bar: the pointer's travel over the whole bar.</summary>
+    public const float BarHeight = InGame.PointerTravel;
+
+    public static InGame Build(Transform canvas)
+    {
+        var hud = UiKit.Stretched(canvas, "InGame");
+        var root = hud.Transform;
+
+        BuildTop(root);
+        BuildGauge(root);
+        BuildFlash(root);
+        BuildTouchStart(root);
+        return hud.AddComponent<InGame>();
+    }
+
+    /// <summary>"TopUi/Star/Text" and "TopUi/Stage/Stage".</summary>
+    public static void StarTotal(Transform parent, Vector2 anchor, Vector2 position, string initial = "0")
+    {
+        var star = UiKit.Placed(parent, "Star", anchor, new Vector2(236, 84), position);
+        UiKit.Image(star, Color.White.WithAlpha(0.92f), UiAssets.Pill).HitTarget = false;
+        var icon = UiKit.Placed(star.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(76, 76), new Vector2(6, 2));
+        UiKit.Image(icon, StageColors.Gold, UiAssets.Star).HitTarget = false;
+        var text = UiKit.Stretched(star.Transform, "Text", 88, 4, 20, 4);
+        UiKit.Label(text, initial, 44, Palette.Ink, TextAlign.MiddleLeft, FontStyle.Bold);
+    }
+
+    private static void BuildTop(Transform root)
+    {
+        var top = UiKit.Placed(root, "TopUi", Top, new Vector2(750, 150));
+        StarTotal(top.Transform, TopLeft, new Vector2(26, -34));
+        var stage = UiKit.Placed(top.Transform, "Stage", Top, new Vector2(250, 76), new Vector2(0, -38));
+        UiKit.Image(stage, Palette.Violet.WithAlpha(0.9f), UiAssets.Pill).HitTarget = false;
+        UiKit.Label(UiKit.Stretched(stage.Transform, "Stage", 10, 4, 10, 4), "STAGE 01", 38, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+    }
+
+    private static void BuildGauge(Transform root)
+    {
+        // "SuperStarGauge" holds the glow and the bar; the bar ("SuperStarGauge/SuperStarGauge") holds fill, pointer and star mark.
+        var gauge = UiKit.Placed(root, InGame.GaugePath, Right, new Vector2(120, BarHeight + 210), new Vector2(-24, 40));
+        var g = gauge.Transform;
+
+        var glow = UiKit.Placed(g, "FullGauge_ef", Bottom, new Vector2(118, BarHeight + 44), new Vector2(0, 6));
+        UiKit.Image(glow, StageColors.Gold.WithAlpha(0.55f), UiAssets.Pill).HitTarget = false;
+        glow.AddComponent<UiPulse>();
+        glow.SetActive(false);
+
+        var frame = UiKit.Placed(g, "Frame", Bottom, new Vector2(92, BarHeight + 24), new Vector2(0, 16));
+        UiKit.Image(frame, Color.White.WithAlpha(0.9f), UiAssets.Pill).HitTarget = false;
+
+        var bar = UiKit.Placed(g, "SuperStarGauge", Bottom, new Vector2(60, BarHeight), new Vector2(0, 28));
+        var b = bar.Transform;
+        UiKit.Image(UiKit.Stretched(b, "Track"), Palette.Night.WithAlpha(0.18f), UiAssets.Pill).HitTarget = false;
+        var fill = UiKit.Image(UiKit.Stretched(b, "Fill"), Color.White, UiShapes.Gradient(Color.Hex("#FFD23F"), Color.Hex("#FF6B9D")), ImageKind.Filled);
+        fill.FillDirection = FillDirection.Vertical;
+        fill.FillOrigin = FillOrigin.LeftOrBottom;
+        fill.FillAmount = 0f;
+        fill.HitTarget = false;
+        // Level marks at a fifth, two fifths... of the bar: where the usual thresholds fall.
+        for (int i = 1; i <= 4; i++)
+        {
+            var tick = UiKit.Placed(b, "Mark " + i, new Vector2(0.5f, 0), new Vector2(60, 4), new Vector2(0, BarHeight * i / 5f));
+            UiKit.Image(tick, Color.White.WithAlpha(0.7f)).HitTarget = false;
+        }
+
+        // The pointer travels from PointerMin up the bar, at the bar's left.
+        var min = UiKit.Placed(b, "PointerMin", new Vector2(0.5f, 0), new Vector2(2, 2), new Vector2(-58, 0));
+        min.Rect!.Pivot = new Vector2(0.5f, 0.5f);
+        var pointer = UiKit.Placed(b, "Pointer", new Vector2(0.5f, 0), new Vector2(58, 58), new Vector2(-58, 0));
+        pointer.Rect!.Pivot = new Vector2(0.5f, 0.5f);
+        UiKit.Image(UiKit.Stretched(pointer.Transform, "Back"), Color.White, UiAssets.Circle).HitTarget = false;
+        UiKit.Image(UiKit.Stretched(pointer.Transform, "Heart", 10, 10, 10, 10), Palette.Pink, UiAssets.Star).HitTarget = false;
+
+        var mark = UiKit.Placed(b, "StarMark", Top, new Vector2(104, 104), new Vector2(0, 78));
+        UiKit.Image(mark, Color.White, UiAssets.Star).HitTarget = false;
+        UiKit.Image(UiKit.Stretched(mark.Transform, "Outline", 10, 10, 10, 12), Palette.Night.WithAlpha(0.25f), UiAssets.Star).HitTarget = false;
+        var markFill = UiKit.Stretched(mark.Transform, "StarMarkFill", 4, 4, 4, 4);
+        UiKit.Image(markFill, StageColors.Gold, UiAssets.Star).HitTarget = false;
+        markFill.AddComponent<UiPulse>();
+        markFill.SetActive(false);
+
+        gauge.SetActive(false);
+    }
+
+    /// <summary>"SuperStarEff": a burst of light and the word that the gauge reached the superstar range.</summary>
+    private static void BuildFlash(Transform root)
+    {
+        var eff = UiKit.Stretched(root, InGame.SuperStarEffPath);
+        UiKit.Image(UiKit.Stretched(eff.Transform, "Glow"), Color.White, UiShapes.Gradient(StageColors.Gold.WithAlpha(0f), StageColors.Gold.WithAlpha(0.45f))).HitTarget = false;
+        var star = UiKit.Placed(eff.Transform, "Star", Center, new Vector2(420, 420), new Vector2(0, 120));
+        UiKit.Image(star, StageColors.Gold.WithAlpha(0.9f), UiAssets.Star).HitTarget = false;
+        star.AddComponent<UiPulse>().Amount = 0.12f;
+        var word = UiKit.Placed(eff.Transform, "Word", Center, new Vector2(700, 120), new Vector2(0, -150));
+        UiKit.Image(word, Palette.Pink, UiAssets.Pill).HitTarget = false;
+        UiKit.Label(UiKit.Stretched(word.Transform, "Text", 10, 4, 10, 4), "SUPERSTAR!", 72, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        eff.SetActive(false);
+    }
+
+    private static void BuildTouchStart(Transform root)
+    {
+        var touch = UiKit.Stretched(root, InGame.TouchStartPath);
+        var t = touch.Transform;
+        // The whole screen starts the run; the round button says so.
+        var full = UiKit.Stretched(t, "BtnStartFull");
+        var shade = UiKit.Image(full, Color.White, UiShapes.Gradient(Palette.Night.WithAlpha(0f), Palette.Night.WithAlpha(0.5f)));
+        full.AddComponent<UiButton>().TargetGraphic = shade;
+
+        var hint = UiKit.Placed(t, "Hint", Bottom, new Vector2(560, 150), new Vector2(0, 430));
+        var arrows = UiKit.Placed(hint.Transform, "Arrows", Top, new Vector2(340, 80));
+        UiKit.Label(arrows, "←                →", 56, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        var finger = UiKit.Placed(arrows.Transform, "Finger", Center, new Vector2(64, 64));
+        UiKit.Image(finger, Color.White.WithAlpha(0.95f), UiAssets.Circle).HitTarget = false;
+        UiKit.Image(UiKit.Stretched(finger.Transform, "Dot", 18, 18, 18, 18), Palette.Pink, UiAssets.Circle).HitTarget = false;
+        finger.AddComponent<UiSway>().Distance = 90f;
+        UiKit.Label(UiKit.Placed(hint.Transform, "Text", Bottom, new Vector2(560, 60)), "Drag left and right to steer", 34, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+
+        var button = UiKit.Button(t, "BtnStart", "TAP TO START", Bottom, new Vector2(440, 120), new Vector2(0, 220), Palette.Pink, 46);
+        button.SceneObject.AddComponent<UiPulse>().Amount = 0.05f;
+    }
+}
+
+/// <summary>Gently grows and shrinks its UI element: a call to look here.</summary>
+public sealed class UiPulse : Component
+{
+    public float Amount = 0.06f;
+    public float Seconds = 0.9f;
+    private float _t;
+
+    protected override void OnEnable() => _t = 0f;
+
+    protected override void OnFrame()
+    {
+        _t += Time.UnscaledDeltaTime;
+        float k = 1f + Amount * MathF.Sin(_t * MathF.Tau / Seconds);
+        Transform.LocalScale = new Vector3(k, k, 1f);
+    }
+}
+
+/// <summary>Sways its UI element left and right: the drag that steers.</summary>
+public sealed class UiSway : Component
+{
+    public float Distance = 40f;
+    public float Seconds = 1.4f;
+    private float _t;
+    private Vector3 _home;
+
+    protected override void OnStart() => _home = Transform.LocalPosition;
+
+    protected override void OnFrame()
+    {
+        _t += Time.UnscaledDeltaTime;
+        Transform.LocalPosition = _home + new Vector3(Distance * MathF.Sin(_t * MathF.Tau / Seconds), 0, 0);
+    }
+}

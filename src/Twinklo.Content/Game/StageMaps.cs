@@ -1,0 +1,292 @@
+using System.Numerics;
+using System.Text.Json;
+using Twinklo.Engine;
+using static Twinklo.Content.Game.Authoring;
+
+namespace Twinklo.Content.Game;
+
+/// <summary>
+/// The stage maps: one file per map under Resources/Maps, in the order of Maps/maps.json, each turned
+/// into a map template ("GamePrefab/Maps/&lt;name&gt;") by <see cref="StageMapBuilder"/>. A map file that
+/// cannot be read is named with its reason and left out; the game runs on the others.
+/// </summary>
+public sealed class StageMaps
+{
+    public const string ListPath = "Maps/maps";
+    public const string TemplatePrefix = "GamePrefab/Maps/";
+    /// <summary>Where the registry keeps this list, for tools and tests.</summary>
+    public const string RegistryPath = "GamePrefab/Maps";
+
+    private readonly List<StageMapData> _maps = new();
+
+    /// <summary>The maps that loaded, in stage order.</summary>
+    public IReadOnlyList<StageMapData> Maps => _maps;
+
+    /// <summary>Template paths of the maps, in stage order.</summary>
+    public IEnumerable<string> TemplatePaths
+    {
+        get { foreach (var m in _maps) yield return TemplatePrefix + m.Name; }
+    }
+
+    /// <summary>Reads the list and every map file, and registers a template for each map that loads.</summary>
+    public static StageMaps Register(World world, TrackProps props)
+    {
+        var maps = new StageMaps();
+        foreach (var name in ListedNames(world.Resources))
+        {
+            var text = world.Resources.LoadText("Maps/" + name);
+            if (text is null)
+            {
+                Log.Error($"Stage map 'Maps/{name}.json' is listed in {ListPath}.json but missing; it is left out.");
+                continue;
+            }
+            StageMapData data;
+            try
+            {
+                data = StageMapFile.Parse(name, text.Text);
+            }
+            catch (StageMapException e)
+            {
+                Log.Error($"Stage map 'Maps/{name}.json' is left out: {e.Message}.");
+                continue;
+            }
+            maps._maps.Add(data);
+            int id = maps._maps.Count;
+            world.Resources.RegisterTemplate(TemplatePrefix + name, () => StageMapBuilder.Build(data, props, id));
+        }
+        if (maps._maps.Count == 0) Log.Error("No stage map could be loaded; the game has no stage.");
+        world.Resources.Register(RegistryPath, () => maps);
+        return maps;
+    }
+
+    /// <summary>The map names in stage order: the list file's, or every map file by name when the list is unusable.</summary>
+    private static List<string> ListedNames(ResourceRegistry resources)
+    {
+        var names = new List<string>();
+        var list = resources.LoadText(ListPath);
+        if (list is not null)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(list.Text);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("stages", out var stages) && stages.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var s in stages.EnumerateArray())
+                    {
+                        var n = s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+                        if (string.IsNullOrWhiteSpace(n) || n.Contains('/') || n.Contains('\\') || n.Contains(".."))
+                        {
+                            Log.Error($"{ListPath}.json names the stage {s.GetRawText()}, which is not a map file name; it is skipped.");
+                            continue;
+                        }
+                        names.Add(n);
+                    }
+                    return names;
+                }
+                Log.Error($"{ListPath}.json has no \"stages\" array; every map file is used, by name.");
+            }
+            catch (JsonException e)
+            {
+                Log.Error($"{ListPath}.json is not valid JSON ({e.Message}); every map file is used, by name.");
+            }
+        }
+        else Log.Error($"{ListPath}.json is missing; every map file is used, by name.");
+
+        var folder = resources.Folder is null ? null : Path.Combine(resources.Folder, "Maps");
+        if (folder is null || !Directory.Exists(folder)) return names;
+        foreach (var f in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            var n = Path.GetFileNameWithoutExtension(f);
+            if (n != Path.GetFileName(ListPath)) names.Add(n);
+        }
+        return names;
+    }
+}
+
+/// <summary>Turns a map's data into a map template: the track, its objects, the start and the end stage.</summary>
+public static class StageMapBuilder
+{
+    public const float StarHeight = 0.85f;
+    /// <summary>The camera spot of the start, from the start spot: where the follow camera stands.</summary>
+    public static readonly Vector3 CameraSpot = new(0, 4.9f, -7f);
+    /// <summary>From the end spot to the end target the idol walks to.</summary>
+    public const float EndTargetDistance = 4f;
+
+    public static SceneObject Build(StageMapData data, TrackProps props, int id = 0)
+    {
+        var mats = props.Mats;
+        var root = new SceneObject("Map " + data.Name);
+        var map = root.AddComponent<ObjectMap>();
+        map.MapId = id;
+        map.m_BgCameraColor = data.Background;
+
+        map.m_goMap = BuildTrack(root, data, props);
+
+        var start = Child(root, "StartSpot");
+        Visual(start, "Marker", props.Marker, mats.Flat, new Vector3(0, 0.02f, 0));
+        var spot = start.AddComponent<StartSpot>();
+        spot.m_tmCameraStartSpot = Child(start, "CameraSpot", CameraSpot).Transform;
+        map.m_StartSpot = spot;
+
+        var spinner = root.AddComponent<TrackSpinner>();
+        var items = Child(root, "Items");
+        int n = 0;
+        // In track order, so the spinner's window slides along the list.
+        var ordered = data.Items.OrderBy(i => i.Z).ToList();
+        foreach (var item in ordered)
+        {
+            n++;
+            switch (item.Kind)
+            {
+                case TrackItemKind.Star: spinner.Spinners.Add(Star(items, item, props, n)); break;
+                case TrackItemKind.Banana: Banana(items, item, props, n); break;
+                case TrackItemKind.Paparazzo: Paparazzo(items, item, props, n); break;
+                case TrackItemKind.Fan: RoadsideFan(items, item, props, n); break;
+                case TrackItemKind.Gate: Gate(items, item, data, props, n); break;
+                case TrackItemKind.End: map.m_EndSpot = End(root, item, data, props); break;
+            }
+        }
+        return root;
+    }
+
+    private static SceneObject BuildTrack(SceneObject root, StageMapData data, TrackProps props)
+    {
+        var track = Child(root, "Track");
+        var chunk = props.Chunk(data.Width);
+        float from = -TrackProps.ChunkLength, to = data.Length + 14f;
+        int i = 0;
+        for (float z = from; z < to; z += TrackProps.ChunkLength, i++)
+            Visual(track, "Piece " + i, chunk, props.Mats.Lit, new Vector3(0, 0, z));
+        // Walls along both edges keep the idol on the track.
+        float len = to - from + TrackProps.ChunkLength;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var wall = Child(track, side < 0 ? "Wall L" : "Wall R", new Vector3(side * (data.HalfWidth + 0.2f), 0, (from + to) / 2f));
+            var box = wall.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.4f, 3f, len);
+            box.Center = new Vector3(0, 1.5f, 0);
+        }
+        return track;
+    }
+
+    private static Transform Star(SceneObject parent, TrackItem item, TrackProps props, int n)
+    {
+        var o = Child(parent, "Star " + n, new Vector3(item.X, 0, item.Z));
+        TrackProps.Trigger(o, new Vector3(0.8f, 1.6f, 0.6f));
+        var e = o.AddComponent<ObjectEvent>();
+        e.m_eEvent = ObjectEvent.E_Event.Star;
+        e.m_goEndEffect = props.StarSparkle;
+        var look = Visual(o, "Look", props.Star, props.Mats.Bright, new Vector3(0, StarHeight, 0));
+        // Each star starts at its own angle, so a line of them glitters.
+        look.Transform.LocalRotation = Mathx.Euler(0, (n * 37) % 360, 0);
+        return look.Transform;
+    }
+
+    private static void Banana(SceneObject parent, TrackItem item, TrackProps props, int n)
+    {
+        var o = Child(parent, "Banana " + n, new Vector3(item.X, 0, item.Z));
+        TrackProps.Trigger(o, new Vector3(0.7f, 0.8f, 0.6f));
+        var e = o.AddComponent<ObjectEvent>();
+        e.m_eEvent = ObjectEvent.E_Event.Banana;
+        e.m_goEndEffect = props.BananaPuff;
+        Visual(o, "Look", props.Banana, props.Mats.Bright, Vector3.Zero, new Vector3(0, (n * 53) % 360, 0));
+    }
+
+    private static void Paparazzo(SceneObject parent, TrackItem item, TrackProps props, int n)
+    {
+        var o = Child(parent, "Paparazzo " + n, new Vector3(item.X, 0, item.Z));
+        TrackProps.Trigger(o, new Vector3(0.8f, 1.8f, 0.6f));
+        o.AddComponent<ObjectNpc>().eNpc = ObjectNpc.E_NPC.E_paparazzi;
+        // The first child is the look that blinks out.
+        var look = Figures.Build("Look", props.Paparazzo, props.Mats);
+        look.Transform.SetParent(o.Transform, false);
+        look.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        Figures.Animate(look, props.PaparazzoMachine);
+    }
+
+    private static void RoadsideFan(SceneObject parent, TrackItem item, TrackProps props, int n)
+    {
+        var o = Child(parent, "Fan " + n, new Vector3(item.X, 0, item.Z));
+        TrackProps.Trigger(o, new Vector3(0.8f, 1.8f, 0.6f));
+        o.AddComponent<ObjectNpc>().eNpc = ObjectNpc.E_NPC.E_fan;
+        var look = IdolCharacter.FanLooks[n % IdolCharacter.FanLooks.Length];
+        var fig = Figures.Build("Look", props.RoadsideFans[n % props.RoadsideFans.Length], props.Mats, look.Scale);
+        fig.Transform.SetParent(o.Transform, false);
+        // Its cheers turn the rig round to face the oncoming idol; this turns it a little toward the middle.
+        fig.Transform.LocalEulerAngles = new Vector3(0, item.X < 0 ? -30 : 30, 0);
+        var a = Figures.Animate(fig, props.FanMachine);
+        a.Speed = 0.9f + (n % 3) * 0.1f;
+        fig.AddComponent<StartState>().State = n % 2 == 0 ? "clap" : "victory";
+    }
+
+    private static void Gate(SceneObject parent, TrackItem item, StageMapData data, TrackProps props, int n)
+    {
+        var mats = props.Mats;
+        var gate = Child(parent, "Gate " + n, new Vector3(0, 0, item.Z));
+        float half = data.HalfWidth;
+        Visual(gate, "Post L", props.GateFrame, mats.Lit, new Vector3(-half - 0.1f, 0, 0));
+        Visual(gate, "Post R", props.GateFrame, mats.Lit, new Vector3(half + 0.1f, 0, 0));
+        Visual(gate, "Post M", props.GateFrame, mats.Lit, new Vector3(item.Split, 0, 0)).Transform.LocalScale = new Vector3(0.5f, 1f, 0.5f);
+        var beam = new Shape().Add(Primitives.RoundedBox(new Vector3(data.Width + 0.6f, 0.3f, 0.32f), 0.1f, 2), StageColors.GateFrame).Build("Gate Beam " + data.Width);
+        Visual(gate, "Beam", beam, mats.Lit, new Vector3(0, TrackProps.GateHeight + 0.15f, 0));
+
+        // The up door sits two levels below the gate, which it hides.
+        var doors = Child(gate, "Doors");
+        float left = -half, right = half, split = item.Split;
+        float leftW = split - left, rightW = right - split;
+        bool upLeft = item.UpLeft;
+        Door(doors, "Up", upLeft ? (left + split) / 2f : (split + right) / 2f, upLeft ? leftW : rightW, good: true, TrackProps.UpLabel(item.Up), props)
+            .AddComponent<ObjectSelectUpEvent>().upEvent = item.Up;
+        Door(doors, "Down", upLeft ? (split + right) / 2f : (left + split) / 2f, upLeft ? rightW : leftW, good: false, TrackProps.DownLabel(item.Down), props)
+            .AddComponent<ObjectSelectDownEvent>().downEvent = item.Down;
+    }
+
+    private static SceneObject Door(SceneObject doors, string name, float x, float width, bool good, string label, TrackProps props)
+    {
+        var mats = props.Mats;
+        var d = Child(doors, name, new Vector3(x, 0, 0));
+        TrackProps.Trigger(d, new Vector3(MathF.Max(0.2f, width - 0.06f), 2.4f, 0.4f));
+        Draw(d, props.Pane(width - 0.12f, good), good ? mats.GoodPane : mats.BadPane);
+        // The icon (arrow and label) is what a passed down door hides.
+        var icon = Child(d, ObjectSelectDownEvent.IconName, new Vector3(0, TrackProps.GateHeight + 0.35f, 0));
+        Visual(icon, "Board", props.Board(width - 0.3f), good ? mats.GoodSign : mats.BadSign, new Vector3(0, 0.45f, -0.05f));
+        var arrow = Visual(icon, "Arrow", props.Arrow, good ? mats.GoodSign : mats.BadSign, new Vector3(0, 1.55f, 0), good ? null : new Vector3(0, 0, 180));
+        arrow.Transform.LocalScale = new Vector3(1.5f);
+        TrackProps.Label(icon, "Label", label, Color.White, new Vector3(0, 0.45f, -0.3f), 0.5f);
+        return d;
+    }
+
+    private static EndSpot End(SceneObject root, TrackItem item, StageMapData data, TrackProps props)
+    {
+        var mats = props.Mats;
+        var o = Child(root, "EndSpot", new Vector3(item.X, 0, item.Z));
+        TrackProps.Trigger(o, new Vector3(data.Width, 2.2f, 0.5f));
+        var end = o.AddComponent<EndSpot>();
+        end.endTarget = Child(o, "EndTarget", new Vector3(0, 0, EndTargetDistance)).Transform;
+        end.viewBox = Child(o, "ViewBox", new Vector3(0, 0, EndTargetDistance));
+        Visual(end.viewBox, "Frame", props.Marker, mats.Flat).Transform.LocalScale = new Vector3(2f, 1f, 2f);
+
+        var stage = Child(root, "EndStage", new Vector3(item.X, 0, item.Z));
+        Visual(stage, "Floor", props.EndFloor, mats.Lit, new Vector3(0, 0, 0.3f));
+        Visual(stage, "Arch", props.EndArch, mats.Bright, new Vector3(0, 0, EndTargetDistance + 3.2f));
+        TrackProps.Label(stage, "Sign", "GOAL", Color.Hex("#FFF8E0"), new Vector3(0, 4.55f, EndTargetDistance + 2.8f), 0.5f);
+
+        var effect = Child(o, "SuperStarEffect", new Vector3(0, 0, EndTargetDistance));
+        var confetti = Child(effect, "Confetti", new Vector3(0, 5.5f, 0.5f));
+        StageEffects.Confetti(confetti);
+        for (int i = -1; i <= 1; i += 2)
+        {
+            Visual(effect, "Beam " + i, props.Beam, mats.Beam, new Vector3(i * 2.6f, 8.5f, 2f), new Vector3(0, 0, i * 14f));
+        }
+        end.superStarEffect = effect;
+        return end;
+    }
+}
+
+/// <summary>Starts an animator in a state of the author's choice (cheering fans along the track).</summary>
+public sealed class StartState : Component
+{
+    public string State = "";
+
+    protected override void OnStart() => GetComponent<Animator>()?.Play(State);
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Twinklo.Engine;
+using static Twinklo.Content.Game.Authoring;
+
+namespace Twinklo.Content.Game;
+
+/// <summary>
+/// Spins the stars of a map and bobs them, but only those near the idol: a long map costs no more per
+/// frame than a short one. The stars are kept in track order, so the window slides along the list.
+/// </summary>
+public sealed class TrackSpinner : Component
+{
+    public List<Transform> Spinners = new();
+    public float DegreesPerSecond = 150f;
+    /// <summary>How far behind and ahead of the idol stars still turn.</summary>
+    public float Behind = 8f, Ahead = 70f;
+
+    private int _first;
+    private Transform? _player;
+
+    protected override void OnFrame()
+    {
+        if (!_player.Present()) _player = Objects.FindWithTag(MainGameManager.PlayerTag)?.Transform;
+        float z = _player.Present() ? _player.Position.Z : 0f;
+        var list = Spinners;
+        while (_first > 0 && list[_first - 1].Position.Z > z - Behind) _first--;
+        while (_first < list.Count && list[_first].Position.Z < z - Behind) _first++;
+        var turn = Mathx.Euler(0f, DegreesPerSecond * Time.DeltaTime, 0f);
+        for (int i = _first; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t.Position.Z > z + Ahead) break;
+            t.LocalRotation = turn * t.LocalRotation;
+        }
+    }
+}
+
+/// <summary>Meshes of the track and its objects, made once per content registration and shared by every map.</summary>
+public sealed class TrackProps
+{
+    public readonly StageMaterials Mats;
+    public readonly Mesh Star, Banana, GateFrame, Arrow, EndArch, EndFloor, Marker, Beam, Spot;
+    public readonly SceneObject StarSparkle, BananaPuff;
+    public readonly Figures.Parts Paparazzo;
+    public readonly Figures.Parts[] RoadsideFans;
+    public readonly AnimationStateMachine PaparazzoMachine, FanMachine;
+    private readonly Dictionary<(float Width, float Length), Mesh> _chunks = new();
+    private readonly Dictionary<(float Width, bool Good), Mesh> _panes = new();
+    private readonly Dictionary<float, Mesh> _boards = new();
+
+    public const float ChunkLength = 24f;
+    public const float GateHeight = 2.7f;
+
+    public TrackProps(StageMaterials mats)
+    {
+        Mats = mats;
+        Star = new Shape().Add(Primitives.Star(5, 0.42f, 0.19f, 0.16f, 0.6f), StageColors.Star).Build("Track Star");
+        Banana = BananaMesh();
+        GateFrame = new Shape().Add(Primitives.RoundedBox(new Vector3(0.3f, GateHeight + 0.3f, 0.3f), 0.1f, 2), StageColors.GateFrame, new Vector3(0, (GateHeight + 0.3f) / 2, 0)).Build("Gate Post");
+        Arrow = new Shape()
+            .Add(Primitives.Cone(0.28f, 0.34f, 10), Color.White, new Vector3(0, 0.17f, 0))
+            .Add(Primitives.Cylinder(0.11f, 0.3f, 8), Color.White, new Vector3(0, -0.13f, 0))
+            .Build("Gate Arrow");
+        EndArch = ArchMesh();
+        EndFloor = new Shape()
+            .Add(Primitives.RoundedBox(new Vector3(7.4f, 0.12f, 9f), 0.06f, 1), Color.Hex("#FFF0F8"), new Vector3(0, -0.04f, 4.5f))
+            .Add(Primitives.Cylinder(2.2f, 0.02f, 28), Color.Hex("#FFD6EC"), new Vector3(0, 0.03f, 4f))
+            .Add(Primitives.Star(5, 1.4f, 0.62f, 0.02f, 0f), StageColors.Gold, new Vector3(0, 0.05f, 4f), new Vector3(90, 0, 0))
+            .Build("End Stage Floor");
+        Marker = new Shape().Add(Primitives.Cylinder(0.5f, 0.02f, 16), Color.Hex("#FFFFFF")).Build("Start Marker");
+        Beam = new Shape().Add(Primitives.Cone(1.2f, 9f, 12), Color.White, new Vector3(0, -4.5f, 0)).Build("Light Beam");
+        Spot = new Shape().Add(Primitives.Cylinder(0.3f, 0.35f, 10), Color.Hex("#3B2557"), new Vector3(0, 0, 0), new Vector3(90, 0, 0)).Build("Spot Lamp");
+        StarSparkle = StageEffects.StarSparkle();
+        BananaPuff = StageEffects.BananaPuff();
+        Paparazzo = Figures.MakeParts(new FigureLook
+        {
+            Hair = Color.Hex("#2A2230"), HairStyle = HairStyle.Short, Top = Color.Hex("#3A3F55"), Bottom = Color.Hex("#23263A"),
+            Outfit = Outfit.Coat, Shoes = Color.Hex("#1A1A22"), Prop = HandProp.Camera,
+        }, "Paparazzo");
+        RoadsideFans = new Figures.Parts[IdolCharacter.FanLooks.Length];
+        for (int i = 0; i < RoadsideFans.Length; i++) RoadsideFans[i] = Figures.MakeParts(IdolCharacter.FanLooks[i], "Roadside Fan " + i);
+        PaparazzoMachine = Figures.PaparazzoMachine();
+        FanMachine = Figures.FanMachine();
+    }
+
+    private static Mesh BananaMesh()
+    {
+        var rod = Primitives.Capsule(0.5f, 2f, 8, 2);
+        var s = new Shape();
+        // Three bent pieces lying on the floor, tips dark.
+        for (int i = -1; i <= 1; i++)
+        {
+            float a = i * 28f;
+            var dir = new Vector3(MathF.Sin(a * Mathx.Deg2Rad), 0, MathF.Cos(a * Mathx.Deg2Rad));
+            s.Add(rod, StageColors.Banana, dir * 0.14f + new Vector3(0, 0.07f + MathF.Abs(i) * 0.03f, 0), new Vector3(90 - MathF.Abs(i) * 12f, a, 0), new Vector3(0.12f, 0.14f, 0.12f));
+            s.Add(Primitives.Sphere(0.5f, 6, 4), StageColors.BananaTip, dir * 0.42f + new Vector3(0, 0.08f, 0), scale: new Vector3(0.05f));
+        }
+        s.Add(Primitives.Sphere(0.5f, 8, 5), Color.Hex("#F2D13A"), new Vector3(0, 0.06f, 0), scale: new Vector3(0.16f, 0.1f, 0.16f));
+        return s.Build("Banana");
+    }
+
+    private static Mesh ArchMesh()
+    {
+        var s = new Shape();
+        var post = Primitives.RoundedBox(new Vector3(0.5f, 4.4f, 0.5f), 0.15f, 2);
+        s.Add(post, Color.Hex("#FF8FC1"), new Vector3(-3.4f, 2.2f, 0));
+        s.Add(post, Color.Hex("#FF8FC1"), new Vector3(3.4f, 2.2f, 0));
+        s.Add(Primitives.RoundedBox(new Vector3(7.4f, 0.6f, 0.6f), 0.2f, 2), Color.Hex("#8E6CEF"), new Vector3(0, 4.5f, 0));
+        s.Add(Primitives.Star(5, 0.8f, 0.36f, 0.25f, 0.6f), StageColors.Gold, new Vector3(0, 5.3f, -0.1f));
+        for (int i = 0; i < 9; i++)
+            s.Add(Primitives.Sphere(0.5f, 6, 4), i % 2 == 0 ? Color.Hex("#FFF3A0") : Color.Hex("#7AD7FF"), new Vector3(-3.2f + i * 0.8f, 4.5f, -0.32f), scale: new Vector3(0.18f));
+        return s.Build("End Arch");
+    }
+
+    /// <summary>One piece of track: pastel tiles, lane dashes and the two edge rails; every piece is the same mesh.</summary>
+    public Mesh Chunk(float width)
+    {
+        if (_chunks.TryGetValue((width, ChunkLength), out var m)) return m;
+        var s = new Shape();
+        var tile = Primitives.Box(new Vector3(width, 0.3f, 2f));
+        for (int i = 0; i < (int)(ChunkLength / 2f); i++)
+            s.Add(tile, i % 2 == 0 ? StageColors.Floor : StageColors.FloorAlt, new Vector3(0, -0.15f, 1f + i * 2f));
+        var dash = Primitives.Box(new Vector3(0.08f, 0.02f, 1.1f));
+        foreach (float lane in new[] { -width / 6f, width / 6f })
+            for (int i = 0; i < (int)(ChunkLength / 3f); i++)
+                s.Add(dash, StageColors.LaneMark, new Vector3(lane, 0.01f, 1.5f + i * 3f));
+        var rail = Primitives.RoundedBox(new Vector3(0.35f, 0.45f, ChunkLength), 0.14f, 2);
+        var railTop = Primitives.Box(new Vector3(0.12f, 0.04f, ChunkLength));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            s.Add(rail, StageColors.Edge, new Vector3(side * (width / 2f + 0.1f), 0.12f, ChunkLength / 2f));
+            s.Add(railTop, StageColors.EdgeTop, new Vector3(side * (width / 2f + 0.1f), 0.36f, ChunkLength / 2f));
+        }
+        var skirt = Primitives.Box(new Vector3(width + 0.6f, 1.2f, ChunkLength));
+        s.Add(skirt, Color.Hex("#C9B4F2"), new Vector3(0, -0.9f, ChunkLength / 2f));
+        m = s.Build($"Track {width:0.#}");
+        _chunks[(width, ChunkLength)] = m;
+        return m;
+    }
+
+    /// <summary>The sign board over a door, <paramref name="width"/> wide (white: the material gives the colour).</summary>
+    public Mesh Board(float width)
+    {
+        width = MathF.Round(width * 10f) / 10f;
+        if (_boards.TryGetValue(width, out var m)) return m;
+        m = new Shape().Add(Primitives.RoundedBox(new Vector3(width, 0.8f, 0.14f), 0.18f, 2), Color.White).Build("Door Board");
+        _boards[width] = m;
+        return m;
+    }
+
+    /// <summary>The translucent pane of a door, <paramref name="width"/> wide.</summary>
+    public Mesh Pane(float width, bool good)
+    {
+        if (_panes.TryGetValue((width, good), out var m)) return m;
+        m = new Shape()
+            .Add(Primitives.Box(new Vector3(width, GateHeight - 0.1f, 0.06f)), Color.White, new Vector3(0, (GateHeight - 0.1f) / 2f, 0))
+            .Build(good ? "Good Pane" : "Bad Pane");
+        _panes[(width, good)] = m;
+        return m;
+    }
+
+    public static string UpLabel(ObjectSelectUpEvent.E_SelectUpEvent kind) => kind switch
+    {
+        ObjectSelectUpEvent.E_SelectUpEvent.VOCAL => "♪ VOCAL",
+        ObjectSelectUpEvent.E_SelectUpEvent.DANCE => "♫ DANCE",
+        ObjectSelectUpEvent.E_SelectUpEvent.HUG => "♥ FAN HUG",
+        ObjectSelectUpEvent.E_SelectUpEvent.FAN => "★ SELFIE",
+        _ => "? ? ?",
+    };
+
+    public static string DownLabel(ObjectSelectDownEvent.E_SelectDownEvent kind) => kind switch
+    {
+        ObjectSelectDownEvent.E_SelectDownEvent.SLEEP => "SLEEP IN",
+        ObjectSelectDownEvent.E_SelectDownEvent.DATE => "SECRET DATE",
+        ObjectSelectDownEvent.E_SelectDownEvent.HUG_PASS => "SKIP HUGS",
+        ObjectSelectDownEvent.E_SelectDownEvent.FAN_PASS => "IGNORE FANS",
+        _ => "? ? ?",
+    };
+
+    public static Billboard Label(SceneObject parent, string name, string text, Color color, Vector3 at, float height = 0.42f)
+    {
+        var o = Child(parent, name, at);
+        var b = o.AddComponent<Billboard>();
+        b.Text = text;
+        b.TextPixelSize = 56;
+        b.TextOutline = 3;
+        b.Height = height;
+        b.Color = color;
+        b.UprightOnly = true;
+        b.Fogged = true;
+        return b;
+    }
+
+    /// <summary>A trigger volume standing on the floor.</summary>
+    public static BoxCollider Trigger(SceneObject o, Vector3 size)
+    {
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        box.Center = new Vector3(0, size.Y * 0.5f, 0);
+        return box;
+    }
+}
