@@ -21,7 +21,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 {
     private sealed class Cell
     {
-        public readonly List<Collider> Items = new(4);
+        // Room for a busy stretch of track: a cell that must grow allocates the first time something walks in.
+        public readonly List<Collider> Items = new(16);
     }
 
     private struct Entered

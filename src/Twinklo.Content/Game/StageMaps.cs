@@ -19,6 +19,11 @@ public sealed class StageMaps
 
     private readonly List<StageMapData> _maps = new();
 
+    private StageMaps(TrackProps props) => Props = props;
+
+    /// <summary>The shared meshes and looks every map is built with.</summary>
+    public TrackProps Props { get; }
+
     /// <summary>The maps that loaded, in stage order.</summary>
     public IReadOnlyList<StageMapData> Maps => _maps;
 
@@ -31,7 +36,7 @@ public sealed class StageMaps
     /// <summary>Reads the list and every map file, and registers a template for each map that loads.</summary>
     public static StageMaps Register(World world, TrackProps props)
     {
-        var maps = new StageMaps();
+        var maps = new StageMaps(props);
         foreach (var name in ListedNames(world.Resources))
         {
             var text = world.Resources.LoadText("Maps/" + name);
@@ -149,6 +154,9 @@ public static class StageMapBuilder
         return root;
     }
 
+    /// <summary>Things are named by what they are and how far along the track they stand ("Star 12.5").</summary>
+    private static string Named(string kind, TrackItem item) => kind + " " + item.Z.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+
     private static SceneObject BuildTrack(SceneObject root, StageMapData data, TrackProps props)
     {
         var track = Child(root, "Track");
@@ -171,7 +179,7 @@ public static class StageMapBuilder
 
     private static Transform Star(SceneObject parent, TrackItem item, TrackProps props, int n)
     {
-        var o = Child(parent, "Star " + n, new Vector3(item.X, 0, item.Z));
+        var o = Child(parent, Named("Star", item), new Vector3(item.X, 0, item.Z));
         TrackProps.Trigger(o, new Vector3(0.8f, 1.6f, 0.6f));
         var e = o.AddComponent<ObjectEvent>();
         e.m_eEvent = ObjectEvent.E_Event.Star;
@@ -184,7 +192,7 @@ public static class StageMapBuilder
 
     private static void Banana(SceneObject parent, TrackItem item, TrackProps props, int n)
     {
-        var o = Child(parent, "Banana " + n, new Vector3(item.X, 0, item.Z));
+        var o = Child(parent, Named("Banana", item), new Vector3(item.X, 0, item.Z));
         TrackProps.Trigger(o, new Vector3(0.7f, 0.8f, 0.6f));
         var e = o.AddComponent<ObjectEvent>();
         e.m_eEvent = ObjectEvent.E_Event.Banana;
@@ -194,7 +202,7 @@ public static class StageMapBuilder
 
     private static void Paparazzo(SceneObject parent, TrackItem item, TrackProps props, int n)
     {
-        var o = Child(parent, "Paparazzo " + n, new Vector3(item.X, 0, item.Z));
+        var o = Child(parent, Named("Paparazzo", item), new Vector3(item.X, 0, item.Z));
         TrackProps.Trigger(o, new Vector3(0.8f, 1.8f, 0.6f));
         o.AddComponent<ObjectNpc>().eNpc = ObjectNpc.E_NPC.E_paparazzi;
         // The first child is the look that blinks out.
@@ -206,7 +214,7 @@ public static class StageMapBuilder
 
     private static void RoadsideFan(SceneObject parent, TrackItem item, TrackProps props, int n)
     {
-        var o = Child(parent, "Fan " + n, new Vector3(item.X, 0, item.Z));
+        var o = Child(parent, Named("Fan", item), new Vector3(item.X, 0, item.Z));
         TrackProps.Trigger(o, new Vector3(0.8f, 1.8f, 0.6f));
         o.AddComponent<ObjectNpc>().eNpc = ObjectNpc.E_NPC.E_fan;
         var look = IdolCharacter.FanLooks[n % IdolCharacter.FanLooks.Length];
@@ -222,7 +230,7 @@ public static class StageMapBuilder
     private static void Gate(SceneObject parent, TrackItem item, StageMapData data, TrackProps props, int n)
     {
         var mats = props.Mats;
-        var gate = Child(parent, "Gate " + n, new Vector3(0, 0, item.Z));
+        var gate = Child(parent, Named("Gate", item), new Vector3(0, 0, item.Z));
         float half = data.HalfWidth;
         Visual(gate, "Post L", props.GateFrame, mats.Lit, new Vector3(-half - 0.1f, 0, 0));
         Visual(gate, "Post R", props.GateFrame, mats.Lit, new Vector3(half + 0.1f, 0, 0));

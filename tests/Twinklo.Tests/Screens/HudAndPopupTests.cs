@@ -279,13 +279,22 @@ public class CommonPopupTests
     [Theory]
     [InlineData("Popup/BtnYes", "yes,close")]
     [InlineData("Popup/BtnNo", "no,close")]
-    [InlineData("Popup/BtnClose", "close")]
+    [InlineData("", "close")]
     public void A_button_runs_its_callback_then_the_close_callback_once_and_the_popup_is_gone(string button, string calls)
     {
         var popup = Show();
-        var b = popup.Transform.Find(button)!.GetComponent<UiButton>()!;
-        b.Press();
-        b.Press(); // before the end of the frame: nothing more
+        if (button == "")
+        {
+            // The exit question has no close button (only No lets the back key ask again); the call closes all the same.
+            popup.OnClickClose();
+            popup.OnClickClose();
+        }
+        else
+        {
+            var b = popup.Transform.Find(button)!.GetComponent<UiButton>()!;
+            b.Press();
+            b.Press(); // before the end of the frame: nothing more
+        }
         popup.OnClickOK();
         _fx.Steps(1);
         Assert.Equal(calls, string.Join(",", _calls));

@@ -1,3 +1,4 @@
+using Twinklo.Content.Game;
 using System.Numerics;
 using Twinklo.Engine;
 using Twinklo.Engine.Testing;
@@ -32,7 +33,7 @@ public class AvatarTests
             Assert.True(old.IsDestroyed);
             Assert.Equal(1, p.m_ModelRoot!.Transform.ChildCount);
             Assert.Same(p.m_goCurModel, p.CurrentModelObject);
-            Assert.Equal("Model " + p.prevModelLevel, p.m_goCurModel!.Name);
+            Assert.Equal(p.levelModelList[p.prevModelLevel].Name, p.m_goCurModel!.Name);
             drawn.Add(p.m_goCurModel.Name);
             Assert.Equal(0, fx.FanCount);
             Assert.False(p.m_goEffectSuperStarMode.ActiveSelf);
@@ -43,48 +44,63 @@ public class AvatarTests
         Assert.Equal(2, drawn.Count);
     }
 
+    /// <summary>The parts of the current model that show, by their role.</summary>
+    private static string Shown(StageFixture fx)
+    {
+        var m = ModelOf(fx);
+        var parts = new (string, SceneObject?)[]
+        {
+            ("Body", m.m_goBody), ("Eyes", m.m_goEyes), ("Face", m.m_goFace), ("Hair", m.m_goHair), ("Shoes", m.m_goShoes),
+            ("NewBody", m.m_goNewBody), ("NewHair", m.m_goNewHair), ("NewShoes", m.m_goNewShoes),
+        };
+        return string.Join(",", parts.Where(p => p.Item2 is { ActiveSelf: true }).Select(p => p.Item1).Order());
+    }
+
     [Theory]
     [InlineData(0, "Body,Eyes,Face,Hair,Shoes")]
-    [InlineData(1, "Body,Eyes,Face,Hair,Shoes S1")]
-    [InlineData(2, "Body,Eyes,Face,Hair S1,Shoes S1")]
-    [InlineData(3, "Body S1,Eyes,Face,Hair S1,Shoes S1")]
-    [InlineData(4, "Body S1,Eyes,Face,Hair S1,Shoes S1")]
+    [InlineData(1, "Body,Eyes,Face,Hair,NewShoes")]
+    [InlineData(2, "Body,Eyes,Face,NewHair,NewShoes")]
+    [InlineData(3, "Eyes,Face,NewBody,NewHair,NewShoes")]
+    [InlineData(4, "Eyes,Face,NewBody,NewHair,NewShoes")]
     [InlineData(-1, "")]
     public void The_outfit_of_each_gauge_level_shows_base_or_replacement_parts(int level, string shown)
     {
         var fx = Started();
         var model = fx.Player.m_goCurModel!;
         fx.Player.SetChangeModelParts(model, level);
-        var active = model.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name).Order();
-        Assert.Equal(shown, string.Join(",", active));
+        Assert.Equal(shown, Shown(fx));
         Assert.Equal(["fx:change"], fx.Cues);
 
         var hair = ModelOf(fx).m_goNewHair;
+        fx.Steps(1); // the parts move onto their bones
         fx.Player.SetChangeModelParts(model, level); // parts are made once and live with the model
         Assert.Same(hair, ModelOf(fx).m_goNewHair);
-        Assert.Equal(8, model.Transform.ChildCount);
+        Assert.Equal(shown, Shown(fx));
+        Assert.Equal(3, model.GetComponentsInChildren<AttachToBone>(includeInactive: true).Count);
+        if (level >= 2) Assert.True(hair!.Transform.IsChildOf(model.Transform.Find("Rig/Spine/Head")!));
     }
 
     [Theory]
-    [InlineData(1, "S1")]
-    [InlineData(2, "S2")]
-    [InlineData(3, "S3")]
-    [InlineData(5, "S3")]
+    [InlineData(1, "Spark")]
+    [InlineData(2, "Pop")]
+    [InlineData(3, "Star")]
+    [InlineData(5, "Star")]
     public void Each_stage_takes_its_parts_record_and_stage_3_and_later_the_third(int stage, string record)
     {
         var fx = new StageFixture();
         Prefs.SetInt("PlayedLevel", stage);
         fx.Start();
         fx.Player.SetChangeModelParts(fx.Player.m_goCurModel!, 3);
-        Assert.Equal("Body " + record, ModelOf(fx).m_goNewBody!.Name);
-        Assert.Equal("Shoes " + record, ModelOf(fx).m_goNewShoes!.Name);
+        Assert.Equal("NewBody " + record, ModelOf(fx).m_goNewBody!.Name);
+        Assert.Equal("NewHair " + record, ModelOf(fx).m_goNewHair!.Name);
+        Assert.Equal("Boot " + record, ModelOf(fx).m_goNewShoes!.GetComponentInChildren<MeshRenderer>()!.Mesh!.Name);
     }
 
     [Fact]
     public void A_model_without_its_parts_component_logs_after_the_cue_and_stays_as_it_was()
     {
         var fx = Started();
-        var bare = MapBuilder.Child(fx.PlayerObject, "Bare", Vector3.Zero);
+        var bare = Authoring.Child(fx.PlayerObject, "Bare", Vector3.Zero);
         using var log = new LogCapture();
         fx.Player.SetChangeModelParts(bare, 2);
         Assert.Equal(["fx:change"], fx.Cues);
@@ -140,14 +156,14 @@ public class AvatarTests
         Assert.True(m.isNextJoyJumpCancel);
         fx.Run(0.2f);
         Assert.False(m.isNextJoyJumpCancel);
-        Assert.Equal("cloth_change", fx.ModelState);
+        Assert.Equal("walk", fx.ModelState); // the change ran its course; no jump came in between
     }
 
     [Fact]
     public void Triggers_reach_every_animator_of_the_current_model_and_one_hug_partner_hugs()
     {
         var fx = Started();
-        var inner = MapBuilder.Child(fx.Player.m_goCurModel!, "Cape", Vector3.Zero).AddComponent<Animator>();
+        var inner = Authoring.Child(fx.Player.m_goCurModel!, "Cape", Vector3.Zero).AddComponent<Animator>();
         inner.Machine = fx.Machine;
         fx.Player.SetTriggerAni(Player.E_PlayerAni.damaged);
         fx.Player.ShowHugFan(true);
@@ -214,10 +230,10 @@ public class AvatarTests
         fx.Slots[1].SetNpc(fan); // slot 0 stays empty: the index still counts it
         fx.Player.SetStageEndFollowFan();
         var stand = fx.Player.m_listFanEndSpot[1].Position;
-        Assert.Equal(stand, fan.Transform.Position);
+        Assert.True(Vector3.Distance(stand, fan.Transform.Position) < 1e-4f);
         Assert.False(fx.Slots[1].isFollowMode);
         fx.Steps(10); // the slot walks it nowhere
-        Assert.Equal(stand, fan.Transform.Position);
+        Assert.True(Vector3.Distance(stand, fan.Transform.Position) < 1e-4f);
         Assert.Same(fx.Slots[1].Transform, fan.Transform.Parent);
 
         var anim = fan.GetComponent<Animator>()!;

@@ -67,7 +67,7 @@ public class EventTests
         Assert.Equal(136f, fx.Orbit.HeadingBias);
 
         fx.Run(0.1f);
-        Assert.Equal(40f, fx.Orbit.FieldOfView);
+        Assert.Equal(fx.OrbitLens, fx.Orbit.FieldOfView);
         var back = Headings(fx, 18);
         Assert.Equal(0f, back[^2]);
         Assert.Equal(136f - 8f * 17, back[^2]);
@@ -122,7 +122,7 @@ public class EventTests
         Assert.True(fx.World.RunUntil(() => !m.isMoveStopEvent, 300, 0.02f));
         Assert.True(phone.IsDestroyed);
         Assert.Equal(0f, fx.Orbit.HeadingBias);
-        Assert.Equal(40f, fx.Orbit.FieldOfView);
+        Assert.Equal(fx.OrbitLens, fx.Orbit.FieldOfView);
         Assert.True(fx.Follow.SceneObject.ActiveSelf);
         Assert.False(fx.Orbit.SceneObject.ActiveSelf);
         fx.Steps(1);
@@ -155,6 +155,7 @@ public class EventTests
         var fx = Running();
         var m = fx.Manager;
         fx.Follow.Body.Damping = new Vector3(1000f); // slow enough to see where the routine put it
+        fx.Follow.Aim = FollowAim.None; // and left at the rotation it gave
         fx.Steps(5);
         var offset = fx.Follow.Body.FollowOffset;
         var targetLocal = fx.Player.m_CameraTarget!.Transform.LocalPosition;

@@ -40,7 +40,7 @@ public sealed class EventfulStage
             b.Star(11f);
             b.Person(ObjectNpc.E_NPC.E_paparazzi, 14f);
             b.Person(ObjectNpc.E_NPC.E_fan, 17f);
-            // Gate doors stand at x = -1 (up) and +1 (down) of their gate: shift the gate to put one on the path.
+            // A gate's up door covers the track left of its split: split at +1 puts the up door on the path, at -1 the down door.
             b.Gate(20f, ObjectSelectUpEvent.E_SelectUpEvent.VOCAL, x: 1f);
             b.Star(23f);
             b.Gate(26f, ObjectSelectUpEvent.E_SelectUpEvent.DANCE, ObjectSelectDownEvent.E_SelectDownEvent.DATE, x: -1f);

@@ -4,7 +4,7 @@ using Twinklo.Engine;
 namespace Twinklo.Tests.Stage;
 
 /// <summary>
-/// A stage in full swing for measuring: 20 followers in the column, 200 track objects beside the path,
+/// A stage in full swing for measuring: a full column of followers, 200 track objects beside the path,
 /// the character walking forward and steered by a drag on every frame.
 /// </summary>
 public sealed class RunningStage
@@ -12,7 +12,7 @@ public sealed class RunningStage
     private const string WideTuning = """
         { "superstar_gauge": { "star": 10, "banana": -10, "paparazzi": -15, "door_success": 20, "door_fail": -20,
           "level_rookie": 20, "level_celebrity": 40, "level_star": 60, "level_superstar": 80,
-          "level1_fan_Max": 20, "level2_fan_Max": 20, "level3_fan_Max": 20, "level4_fan_Max": 20, "level5_fan_Max": 20 } }
+          "level1_fan_Max": 12, "level2_fan_Max": 12, "level3_fan_Max": 12, "level4_fan_Max": 12, "level5_fan_Max": 12 } }
         """;
 
     public StageFixture Fixture { get; }
@@ -23,7 +23,7 @@ public sealed class RunningStage
 
     public static RunningStage Build()
     {
-        var fx = new StageFixture(slots: 20, tuning: WideTuning);
+        var fx = new StageFixture(slots: null, tuning: WideTuning);
         var stage = new RunningStage(fx);
         fx.AddMap(b =>
         {
@@ -45,13 +45,13 @@ public sealed class RunningStage
         });
         fx.Start();
         fx.Steps(10);
-        for (int i = 0; i < 20; i++) fx.Player.AddFan(20);
+        for (int i = 0; i < fx.Slots.Count; i++) fx.Player.AddFan(fx.Slots.Count);
         fx.TouchStart();
         return stage;
     }
 
-    /// <summary>Lets the followers reach their slots and every list reach its steady size.</summary>
-    public void Warm() => Run(400);
+    /// <summary>Lets the followers reach their slots and every list reach its steady size: one whole lap of the track.</summary>
+    public void Warm() => Run(1800);
 
     /// <summary>Runs frames of one physics step each, with a drag sample wobbling left and right.</summary>
     public void Run(int frames)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Orvane.Sound;
+using Twinklo.Content;
+using Twinklo.Content.Game;
 using Twinklo.Engine;
 using Twinklo.Engine.Testing;
 
@@ -22,103 +24,35 @@ public sealed class CueRecorder : SoundPlayer
     public override void Stop(string soundKey) => Log?.Add("stop:" + soundKey);
 }
 
-/// <summary>Builds the track of one stage map: pickups, people, gates and the end spot along +Z.</summary>
+/// <summary>A stage map written by a test, built by the game's own map builder.</summary>
 public sealed class MapBuilder
 {
-    public readonly SceneObject Root;
-    public readonly ObjectMap Map;
+    public readonly StageMapData Data;
 
-    internal MapBuilder(string name, ObjectMap.bgCameraColor bg, Material material)
+    internal MapBuilder(string name, ObjectMap.bgCameraColor bg)
     {
-        _material = material;
-        Root = new SceneObject(name);
-        Map = Root.AddComponent<ObjectMap>();
-        Map.m_BgCameraColor = bg;
-        var start = Child(Root, "StartSpot", Vector3.Zero);
-        Child(start, "Marker", new Vector3(0, 0.1f, 0));
-        var spot = start.AddComponent<StartSpot>();
-        spot.m_tmCameraStartSpot = Child(start, "CameraSpot", new Vector3(0, 3, -6)).Transform;
-        Map.m_StartSpot = spot;
+        Data = new StageMapData { Name = name, Title = name, Length = 400f, Background = bg };
     }
 
-    private readonly Material _material;
+    public void Star(float z, float x = 0f) => Data.Items.Add(new TrackItem(TrackItemKind.Star, x, z));
 
-    public static SceneObject Child(SceneObject parent, string name, Vector3 local)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        o.Transform.LocalPosition = local;
-        return o;
-    }
+    public void Banana(float z, float x = 0f) => Data.Items.Add(new TrackItem(TrackItemKind.Banana, x, z));
 
-    private SceneObject Trigger(SceneObject parent, string name, Vector3 at, Vector3 size)
-    {
-        var o = Child(parent, name, at);
-        var box = o.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = size;
-        box.Center = new Vector3(0, size.Y * 0.5f, 0);
-        var mesh = o.AddComponent<MeshRenderer>();
-        mesh.Mesh = Primitives.Box(0.5f);
-        mesh.Material = _material;
-        return o;
-    }
+    public void Person(ObjectNpc.E_NPC kind, float z, float x = 0f)
+        => Data.Items.Add(new TrackItem(kind == ObjectNpc.E_NPC.E_paparazzi ? TrackItemKind.Paparazzo : TrackItemKind.Fan, x, z));
 
-    public ObjectEvent Pickup(ObjectEvent.E_Event kind, float z, float x = 0f, SceneObject? endEffect = null)
-    {
-        var o = Trigger(Root, kind + " " + z, new Vector3(x, 0, z), new Vector3(0.6f, 1.5f, 0.6f));
-        var e = o.AddComponent<ObjectEvent>();
-        e.m_eEvent = kind;
-        e.m_goEndEffect = endEffect;
-        return e;
-    }
+    /// <summary>A gate whose up door covers the track left of <paramref name="x"/> and whose down door the rest.</summary>
+    public void Gate(float z, ObjectSelectUpEvent.E_SelectUpEvent up, ObjectSelectDownEvent.E_SelectDownEvent down = ObjectSelectDownEvent.E_SelectDownEvent.SLEEP, float x = 0f)
+        => Data.Items.Add(new TrackItem(TrackItemKind.Gate, 0f, z) { Up = up, Down = down, UpLeft = true, Split = x });
 
-    public ObjectEvent Star(float z, float x = 0f, SceneObject? endEffect = null) => Pickup(ObjectEvent.E_Event.Star, z, x, endEffect);
-
-    public ObjectEvent Banana(float z, float x = 0f) => Pickup(ObjectEvent.E_Event.Banana, z, x);
-
-    public ObjectNpc Person(ObjectNpc.E_NPC kind, float z, float x = 0f)
-    {
-        var o = Trigger(Root, kind + " " + z, new Vector3(x, 0, z), new Vector3(0.6f, 1.5f, 0.6f));
-        Child(o, "Look", Vector3.Zero);
-        var npc = o.AddComponent<ObjectNpc>();
-        npc.eNpc = kind;
-        return npc;
-    }
-
-    /// <summary>A gate: Gate/Doors/Up on the left (x = -1) and Gate/Doors/Down on the right (x = +1), each with an icon.</summary>
-    public (ObjectSelectUpEvent Up, ObjectSelectDownEvent Down) Gate(float z, ObjectSelectUpEvent.E_SelectUpEvent up, ObjectSelectDownEvent.E_SelectDownEvent down = ObjectSelectDownEvent.E_SelectDownEvent.SLEEP, float x = 0f)
-    {
-        var gate = Child(Root, "Gate " + z, new Vector3(x, 0, z));
-        var doors = Child(gate, "Doors", Vector3.Zero);
-        var u = Trigger(doors, "Up", new Vector3(-1, 0, 0), new Vector3(1.2f, 2f, 0.4f));
-        Child(u, "icon", new Vector3(0, 2, 0));
-        var upDoor = u.AddComponent<ObjectSelectUpEvent>();
-        upDoor.upEvent = up;
-        var d = Trigger(doors, "Down", new Vector3(1, 0, 0), new Vector3(1.2f, 2f, 0.4f));
-        Child(d, "icon", new Vector3(0, 2, 0));
-        var downDoor = d.AddComponent<ObjectSelectDownEvent>();
-        downDoor.downEvent = down;
-        return (upDoor, downDoor);
-    }
-
-    /// <summary>The end spot at <paramref name="z"/>; its end target 2 units further on.</summary>
-    public EndSpot End(float z, float x = 0f, bool superStarEffect = true)
-    {
-        var o = Trigger(Root, "EndSpot", new Vector3(x, 0, z), new Vector3(4f, 2f, 0.5f));
-        var end = o.AddComponent<EndSpot>();
-        end.endTarget = Child(o, "EndTarget", new Vector3(0, 0, 2)).Transform;
-        end.viewBox = Child(o, "ViewBox", Vector3.Zero);
-        if (superStarEffect) end.superStarEffect = Child(o, "SuperStarEffect", Vector3.Zero);
-        Map.m_EndSpot = end;
-        return end;
-    }
+    /// <summary>The end spot at <paramref name="z"/>; its end target lies a few units further on.</summary>
+    public void End(float z, float x = 0f) => Data.Items.Add(new TrackItem(TrackItemKind.End, x, z));
 }
 
 /// <summary>
-/// A small authored game scene: sound players that record cues, the camera rig with two background
-/// cameras, a canvas with the HUD, a player with two base models, three parts records and follower
-/// slots, stage maps built by the test, the popup, phone and tuning resources, and the game manager.
+/// The shipped scene "game", loaded by name in a headless world and driven through the loop and the input
+/// state. Its sound players are swapped for recorders of the cues; the tuning table can be replaced, the
+/// column cut to fewer slots, and the stage maps replaced by maps a test writes.
 /// </summary>
 public sealed class StageFixture
 {
@@ -129,23 +63,23 @@ public sealed class StageFixture
             "level1_fan_Max": 1, "level2_fan_Max": 2, "level3_fan_Max": 3, "level4_fan_Max": 4, "level5_fan_Max": 5 } }
         """;
 
+    /// <summary>Every trigger the game sets on a model or a fan: states of a stand-in machine for extra animators.</summary>
     public static readonly string[] Triggers =
     [
         "walk", "selfie", "joy_jump", "idle", "hug", "get_up", "fall_down", "disappointed", "dance", "cloth_change", "damaged",
         "pose_01", "pose_02", "pose_03", "victory", "clap",
     ];
 
-    public static readonly Color LightBackground = new(0.9f, 0.8f, 0.7f);
-    public static readonly Color SuperStarBackground = new(0.2f, 0.1f, 0.3f);
+    public static readonly Color LightBackground = StageBackdrops.DayHorizon;
+    public static readonly Color SuperStarBackground = StageBackdrops.NightHorizon;
 
     public readonly World World;
     public readonly List<string> Cues = new();
     public readonly AnimationStateMachine Machine;
-    public readonly Material Look = new(Color.White);
+    public readonly StageMaps ShippedMaps;
 
-    public readonly SceneObject ManagerObject = new("GameManager");
     public readonly MainGameManager Manager;
-    public readonly SceneObject PlayerObject = new("Player");
+    public readonly SceneObject PlayerObject;
     public readonly Player Player;
     public readonly Movehandler Mover;
     public readonly CharacterController Controller;
@@ -155,91 +89,77 @@ public sealed class StageFixture
     public readonly FollowCamera Follow;
     public readonly OrbitCamera Orbit;
     public readonly UiImage Flash;
-    public readonly SceneObject MapRoot = new("MapRoot");
-    public readonly List<SceneObject> BgCameras = new();
-    public readonly List<FanFollow> Slots = new();
+    /// <summary>The orbit camera's field of view as authored.</summary>
+    public readonly float OrbitLens;
+    public readonly SceneObject MapRoot;
+    public readonly List<SceneObject> BgCameras;
+    public readonly List<FanFollow> Slots;
     public readonly List<MapBuilder> Maps = new();
 
-    /// <param name="slots">Follower slots in the column.</param>
-    /// <param name="tuning">The text of "Json/TwinkloData"; none leaves the resource missing.</param>
-    public StageFixture(int slots = 5, string? tuning = DefaultTuning, int seed = 1)
+    /// <param name="slots">Follower slots kept in the column (the rest are taken out); none keeps them all.</param>
+    /// <param name="tuning">The text of "Json/TwinkloData"; none keeps the shipped table.</param>
+    public StageFixture(int? slots = 5, string? tuning = DefaultTuning, int seed = 1, string? preferenceFile = null)
     {
-        World = WorldDriving.NewWorld(seed);
+        World = WorldDriving.NewWorld(seed, TwinkloContent.ResourceFolder, preferenceFile);
         if (tuning is not null) World.Resources.RegisterText(JsonDataManager.ResourcePath, tuning);
-        Machine = AnimationStateMachine.FromClips("Figure", 0f, Triggers.Select(t => new AnimationClip(t, 0.5f, true)).ToArray());
+        TwinkloContent.Register(World);
+        ShippedMaps = World.Resources.Load<StageMaps>(StageMaps.RegistryPath)!;
+        Machine = AnimationStateMachine.FromClips("Stand-in", 0f, Triggers.Select(t => new AnimationClip(t, 0.5f, true)).ToArray());
 
+        World.Scenes.Load(GameScene.Name);
         Recorder(EffectManager.FxPlayerName, "fx");
         Recorder(EffectManager.BgmPlayerName, "bgm");
 
-        var main = new SceneObject("Main Camera") { Tag = Camera.MainTag };
-        MainCamera = main.AddComponent<Camera>();
-        Scenes.Active.Add(main);
-        BgCameras.Add(BgCamera("BgLight", LightBackground));
-        BgCameras.Add(BgCamera("BgSuperStar", SuperStarBackground));
-
-        Canvas = SceneObject.CreateUi("Canvas");
-        Canvas.AddComponent<Canvas>();
-        Canvas.Rect!.Stretch();
-        Ui("Panel", Canvas).Rect!.Stretch();
-        Flash = Ui("SelfieFlash", Canvas).AddComponent<UiImage>();
-        Flash.Color = new Color(1, 1, 1, 0);
-        Hud = BuildHud(Canvas);
-        Scenes.Active.Add(Canvas);
-
-        Player = BuildPlayer(slots, out Mover, out Controller);
-        Scenes.Active.Add(PlayerObject);
-
-        var followObject = new SceneObject("FollowCamera");
-        Follow = followObject.AddComponent<FollowCamera>();
-        Follow.Target = Player.m_CameraTarget!.Transform;
-        Follow.Body.Damping = Vector3.Zero;
-        Scenes.Active.Add(followObject);
-        var orbitObject = new SceneObject("SelfieCamera");
-        Orbit = orbitObject.AddComponent<OrbitCamera>();
-        Orbit.Target = PlayerObject.Transform;
-        Orbit.FieldOfView = 40f;
-        Scenes.Active.Add(orbitObject);
-
-        Scenes.Active.Add(MapRoot);
-        RegisterTemplates();
-
-        Manager = ManagerObject.AddComponent<MainGameManager>();
-        Manager.Enabled = false; // started by Start(), once the test has authored its maps
-        var m = Manager;
-        m.m_movehandler = Mover;
-        m.m_selfieCamera = Orbit;
-        m.m_virtualCamera = Follow;
-        m.m_selfieImg = Flash;
-        m.m_InGame = Hud;
-        m.m_tmMapRoot = MapRoot.Transform;
-        m.m_listBgCamera.AddRange(BgCameras);
-        m.m_mainCamera = MainCamera;
-        for (int s = 1; s <= 3; s++)
+        // Loading builds and creates; the manager starts at the first frame, once the test has written its maps.
+        Manager = Objects.FindComponent<MainGameManager>()!;
+        Manager.m_listMapTemplate.Clear();
+        Mover = Manager.m_movehandler!;
+        PlayerObject = Mover.SceneObject;
+        Player = PlayerObject.GetComponent<Player>()!;
+        Controller = PlayerObject.GetComponent<CharacterController>()!;
+        Hud = Manager.m_InGame!;
+        Canvas = Objects.Find(MainGameManager.CanvasName)!;
+        MainCamera = Manager.m_mainCamera!;
+        Follow = Manager.m_virtualCamera!;
+        Orbit = Manager.m_selfieCamera!;
+        Flash = Manager.m_selfieImg!;
+        OrbitLens = Orbit.FieldOfView;
+        MapRoot = Manager.m_tmMapRoot!.SceneObject;
+        BgCameras = Manager.m_listBgCamera;
+        Slots = Player.m_listFanFollow;
+        if (slots is { } keep)
         {
-            var record = new MainGameManager.StageModelChangeParts();
-            record.m_listGoParts.Add(Part("Hair S" + s));
-            record.m_listGoParts.Add(Part("Shoes S" + s));
-            record.m_listGoParts.Add(Part("Body S" + s));
-            m.m_listStageModelChangeList.Add(record);
+            for (int i = Slots.Count - 1; i >= keep; i--) Objects.DestroyImmediate(Slots[i].SceneObject);
+            Slots.RemoveRange(keep, Slots.Count - keep);
+            Player.m_listFanEndSpot.RemoveRange(keep, Player.m_listFanEndSpot.Count - keep);
         }
     }
 
-    /// <summary>Adds a stage map (entry n is stage n + 1) built by <paramref name="build"/>.</summary>
+    /// <summary>Adds a stage map (entry n is stage n + 1) written by <paramref name="build"/>.</summary>
     public MapBuilder AddMap(Action<MapBuilder>? build = null, ObjectMap.bgCameraColor bg = ObjectMap.bgCameraColor.E_LIGHT)
     {
-        var b = new MapBuilder("Map " + (Maps.Count + 1), bg, Look);
+        var b = new MapBuilder((Maps.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), bg);
         build?.Invoke(b);
         Maps.Add(b);
-        Manager.m_listMapTemplate.Add(b.Map);
         return b;
     }
 
-    /// <summary>Places the game manager in the scene and runs one frame: its start sets up the stored stage.</summary>
+    /// <summary>Runs the first frame: the manager's start sets up the stored stage on the test's maps (an empty one when none was written).</summary>
     public StageFixture Start()
     {
         if (Maps.Count == 0) AddMap();
-        Scenes.Active.Add(ManagerObject);
-        Manager.Enabled = true;
+        int id = 0;
+        foreach (var b in Maps)
+            Manager.m_listMapTemplate.Add(StageMapBuilder.Build(b.Data, ShippedMaps.Props, ++id).GetComponent<ObjectMap>()!);
+        Steps(1);
+        return this;
+    }
+
+    /// <summary>Runs the first frame on the shipped maps.</summary>
+    public StageFixture StartShipped()
+    {
+        foreach (var path in ShippedMaps.TemplatePaths)
+            Manager.m_listMapTemplate.Add(World.Resources.LoadTemplate(path)!.GetComponent<ObjectMap>()!);
         Steps(1);
         return this;
     }
@@ -273,178 +193,14 @@ public sealed class StageFixture
 
     public void ClearCues() => Cues.Clear();
 
-    // --- building ---
-
+    /// <summary>Swaps the scene's sound player of that name for a recorder of the cues it is given.</summary>
     private void Recorder(string name, string prefix)
     {
-        var o = new SceneObject(name);
+        var shipped = Objects.Find(name);
+        if (shipped is not null) Objects.DestroyImmediate(shipped);
+        var o = Scenes.Active.Add(new SceneObject(name));
         var r = o.AddComponent<CueRecorder>();
         r.Prefix = prefix;
         r.Log = Cues;
-        Scenes.Active.Add(o);
-    }
-
-    private SceneObject BgCamera(string name, Color background)
-    {
-        var o = new SceneObject(name);
-        var cam = o.AddComponent<Camera>();
-        cam.Background = background;
-        cam.Depth = -1;
-        Scenes.Active.Add(o);
-        return o;
-    }
-
-    private static SceneObject Ui(string name, SceneObject parent)
-    {
-        var o = SceneObject.CreateUi(name);
-        o.Transform.SetParent(parent.Transform, false);
-        return o;
-    }
-
-    private static SceneObject UiPath(SceneObject root, string path)
-    {
-        var cur = root;
-        foreach (var part in path.Split('/'))
-            cur = cur.Transform.Find(part)?.SceneObject ?? Ui(part, cur);
-        return cur;
-    }
-
-    private static UiText TextAt(SceneObject root, string path) => UiPath(root, path).AddComponent<UiText>();
-
-    private static UiButton ButtonAt(SceneObject root, string path)
-    {
-        var o = UiPath(root, path);
-        o.AddComponent<UiImage>();
-        return o.AddComponent<UiButton>();
-    }
-
-    private static InGame BuildHud(SceneObject canvas)
-    {
-        var hud = Ui("InGame", canvas);
-        hud.Rect!.Stretch();
-        TextAt(hud, InGame.StarTextPath);
-        TextAt(hud, InGame.StageTextPath);
-        ButtonAt(hud, InGame.BtnStartPath);
-        ButtonAt(hud, InGame.BtnStartFullPath);
-        var fill = UiPath(hud, InGame.FillPath).AddComponent<UiImage>();
-        fill.Kind = ImageKind.Filled;
-        fill.FillDirection = FillDirection.Vertical;
-        UiPath(hud, InGame.PointerPath).Rect!.AnchoredPosition = new Vector2(30, 0);
-        UiPath(hud, InGame.PointerMinPath).Rect!.AnchoredPosition = new Vector2(0, -220);
-        UiPath(hud, InGame.FullGaugePath).SetActive(false);
-        UiPath(hud, InGame.StarMarkFillPath).SetActive(false);
-        UiPath(hud, InGame.SuperStarEffPath).SetActive(false);
-        return hud.AddComponent<InGame>();
-    }
-
-    private Animator Figure(SceneObject o)
-    {
-        var a = o.AddComponent<Animator>();
-        a.Machine = Machine;
-        return a;
-    }
-
-    private SceneObject Model(int index)
-    {
-        var model = new SceneObject("Model " + index);
-        var pm = model.AddComponent<PlayerModel>();
-        pm.m_goBody = MapBuilder.Child(model, "Body", Vector3.Zero);
-        pm.m_goEyes = MapBuilder.Child(model, "Eyes", Vector3.Zero);
-        pm.m_goFace = MapBuilder.Child(model, "Face", Vector3.Zero);
-        pm.m_goHair = MapBuilder.Child(model, "Hair", Vector3.Zero);
-        pm.m_goShoes = MapBuilder.Child(model, "Shoes", Vector3.Zero);
-        pm.m_goBody.AddComponent<PlayerBody>().m_goPhoneDummy = MapBuilder.Child(pm.m_goBody, "PhoneDummy", new Vector3(0.3f, 1.2f, 0));
-        Figure(model);
-        return model;
-    }
-
-    private static SceneObject Part(string name) => new(name);
-
-    private Player BuildPlayer(int slots, out Movehandler mover, out CharacterController controller)
-    {
-        var p = PlayerObject;
-        controller = p.AddComponent<CharacterController>();
-        controller.Radius = 0.3f;
-        controller.Height = 1.6f;
-        controller.Center = new Vector3(0, 0.8f, 0);
-        mover = p.AddComponent<Movehandler>();
-        var player = p.AddComponent<Player>();
-        player.m_ModelRoot = MapBuilder.Child(p, "ModelRoot", Vector3.Zero);
-        player.levelModelList.Add(Model(0));
-        player.levelModelList.Add(Model(1));
-        player.m_CameraTarget = MapBuilder.Child(p, "CameraTarget", new Vector3(0, 1.5f, 0));
-        player.m_goEffectGaugeUp = Effect(p, "FxGaugeUp");
-        player.m_goEffectGaugeDown = Effect(p, "FxGaugeDown");
-        player.m_goEffectModelChange = Effect(p, "FxModelChange");
-        player.m_goEffectSuperStarMode = Effect(p, "FxSuperStar");
-        for (int i = 0; i < 2; i++)
-        {
-            var hug = MapBuilder.Child(p, "HugFan " + i, new Vector3(0, 0, 1));
-            Figure(hug);
-            hug.SetActive(false);
-            player.m_ListGoHugFan.Add(hug);
-        }
-        var column = MapBuilder.Child(p, "Fans", Vector3.Zero);
-        var endSpots = MapBuilder.Child(p, "FanEndSpots", Vector3.Zero);
-        for (int i = 0; i < slots; i++)
-        {
-            var slot = MapBuilder.Child(column, "Slot " + i, new Vector3((i % 2 == 0 ? -0.6f : 0.6f), 0, -1.2f * (i / 2 + 1)));
-            var ff = slot.AddComponent<FanFollow>();
-            player.m_listFanFollow.Add(ff);
-            Slots.Add(ff);
-            player.m_listFanEndSpot.Add(MapBuilder.Child(endSpots, "End " + i, new Vector3(-2f + i, 0, 2f)).Transform);
-        }
-        player.m_listGoFanStart.Add(MapBuilder.Child(p, "FanStart L", new Vector3(-3, 0, -3)));
-        player.m_listGoFanStart.Add(MapBuilder.Child(p, "FanStart R", new Vector3(3, 0, -3)));
-        for (int i = 0; i < 2; i++)
-        {
-            var fan = new SceneObject("Fan " + (char)('A' + i));
-            MapBuilder.Child(fan, "Body", new Vector3(0, 0.8f, 0));
-            Figure(fan);
-            player.m_listFanTemplate.Add(fan);
-        }
-        return player;
-    }
-
-    private static SceneObject Effect(SceneObject parent, string name)
-    {
-        var o = MapBuilder.Child(parent, name, Vector3.Zero);
-        o.SetActive(false);
-        return o;
-    }
-
-    private void RegisterTemplates()
-    {
-        var r = World.Resources;
-        r.RegisterTemplate(ResultPopup.TemplatePath, () =>
-        {
-            var root = SceneObject.CreateUi("Result");
-            TextAt(root, ResultPopup.TotalTextPath);
-            TextAt(root, ResultPopup.StageTextPath);
-            TextAt(root, ResultPopup.RewardTextPath);
-            foreach (var grade in new[] { "Rookie", "Celebrity", "Star", "SuperStar" })
-                UiPath(root, ResultPopup.GradePath + "/" + grade).SetActive(false);
-            ButtonAt(root, ResultPopup.NextButtonPath);
-            return root;
-        });
-        r.RegisterTemplate(FailPopup.TemplatePath, () =>
-        {
-            var root = SceneObject.CreateUi("Fail");
-            TextAt(root, FailPopup.TotalTextPath);
-            TextAt(root, FailPopup.StageTextPath);
-            ButtonAt(root, FailPopup.RetryButtonPath);
-            return root;
-        });
-        r.RegisterTemplate(CommonPopup.TemplatePath, () =>
-        {
-            var root = SceneObject.CreateUi("PopupCloseGame");
-            var popup = root.AddComponent<CommonPopup>();
-            TextAt(root, CommonPopup.ContentsPath);
-            ButtonAt(root, "Popup/BtnYes").OnClick.AddPersistent(popup, nameof(CommonPopup.OnClickYes));
-            ButtonAt(root, "Popup/BtnNo").OnClick.AddPersistent(popup, nameof(CommonPopup.OnClickNo));
-            ButtonAt(root, "Popup/BtnClose").OnClick.AddPersistent(popup, nameof(CommonPopup.OnClickClose));
-            return root;
-        });
-        r.RegisterTemplate(MainGameManager.PhonePath, () => new SceneObject("Phone"));
     }
 }

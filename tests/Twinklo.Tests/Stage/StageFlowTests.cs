@@ -1,3 +1,4 @@
+using Twinklo.Content.Game;
 using System.Numerics;
 using Orvane.Utility;
 using Twinklo.Engine;
@@ -31,7 +32,7 @@ public class StageFlowTests
         // The character stands on the start spot; the cameras start at its camera spot, level.
         var spot = fx.CurrentMap.m_StartSpot!;
         Assert.Equal(spot.Transform.Position, fx.PlayerObject.Transform.Position);
-        Assert.Equal(new Vector3(0, 3, -6), fx.MainCamera.Transform.Position);
+        Assert.Equal(StageMapBuilder.CameraSpot, fx.MainCamera.Transform.Position);
         Assert.Equal(Quaternion.Identity, fx.MainCamera.Transform.Rotation);
         Assert.False(fx.Orbit.SceneObject.ActiveSelf);
         Assert.False(fx.Follow.SceneObject.ActiveSelf);
@@ -111,6 +112,8 @@ public class StageFlowTests
         fx.Run(0.1f);
         Assert.False(m.isMoveStopEvent);
         Assert.False(m.isForceMoveStopEvent);
+        Assert.Equal("get_up", fx.ModelState); // "walk" leads out of a fall through getting up
+        fx.Run(0.5f);
         Assert.Equal("walk", fx.ModelState);
 
         // A release that falls due while the character walks to the end target clears the stop all the same.

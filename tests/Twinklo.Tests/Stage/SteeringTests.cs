@@ -1,3 +1,4 @@
+using Twinklo.Content.Game;
 using System.Numerics;
 using Twinklo.Engine;
 using Twinklo.Engine.Testing;
@@ -97,7 +98,7 @@ public class SteeringTests
         Assert.Equal(before, Pos(fx));
         Assert.Equal(Vector2.Zero, fx.Manager.prevTouchPos); // steering was skipped altogether
 
-        var target = MapBuilder.Child(fx.CurrentMap.SceneObject, "Somewhere", new Vector3(3, 0, 0));
+        var target = Authoring.Child(fx.CurrentMap.SceneObject, "Somewhere", new Vector3(3, 0, 0));
         fx.Manager.SetMovePlayerTarget(target.Transform);
         fx.Steps(5);
         Assert.Equal(0.5f, Pos(fx).X, 3);
@@ -115,7 +116,7 @@ public class SteeringTests
         Assert.Equal(Vector3.Zero, fx.Mover.m_moveVector);
 
         fx.Mover.MovePlayer(4f, 0f, false);
-        var expected = Quaternion.Lerp(rot, Mathx.LookRotation(Vector3.UnitX, Vector3.UnitY), 5f * 0.02f);
+        var expected = Quaternion.Lerp(rot, Mathx.LookRotation(Vector3.UnitX, Vector3.UnitY), fx.Mover.m_rotateSpeed * 0.02f);
         Assert.True(Quaternion.Dot(expected, fx.PlayerObject.Transform.Rotation) > 0.99999f);
         Assert.Equal(0.1f, fx.Mover.m_moveVector.X, 5);
         Assert.Equal(0f, fx.Mover.m_moveVector.Z);

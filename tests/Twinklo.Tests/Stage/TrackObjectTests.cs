@@ -7,15 +7,13 @@ namespace Twinklo.Tests.Stage;
 
 public class TrackObjectTests
 {
-    private static readonly SceneObject Sparkle = new("Sparkle");
-
     /// <summary>A map with one of each object, far apart along x = 0, and a released stage at gauge 30.</summary>
     private static StageFixture Track(Action<MapBuilder>? extra = null)
     {
         var fx = new StageFixture();
         fx.AddMap(b =>
         {
-            b.Star(10f, endEffect: Sparkle);
+            b.Star(10f);
             b.Banana(20f);
             b.Person(ObjectNpc.E_NPC.E_paparazzi, 30f);
             b.Person(ObjectNpc.E_NPC.E_fan, 40f);
@@ -27,6 +25,7 @@ public class TrackObjectTests
         fx.Steps(10);
         fx.TouchStart();
         fx.Manager.PlayerAutoMoveStop(); // released, but only the test moves the character
+        fx.Player.SetTriggerAni(Player.E_PlayerAni.walk);
         fx.Manager.AddStarGauge(30);
         fx.Run(3.5f); // the outfit change settles
         fx.ClearCues();
@@ -59,7 +58,7 @@ public class TrackObjectTests
         Assert.Equal(1, fx.Manager.GetCurrentStar());
         Assert.Equal(40, fx.Gauge);
         Assert.False(star.SceneObject.ActiveSelf);
-        var effect = fx.CurrentMap.Transform.Find("Sparkle")!;
+        var effect = fx.CurrentMap.Transform.Find("Items/StarSparkle")!;
         Assert.True(effect.SceneObject.ActiveSelf);
         Assert.Equal(star.Transform.Position, effect.Position);
     }
@@ -81,7 +80,7 @@ public class TrackObjectTests
         fx.Run(0.1f);
         Assert.False(m.isMoveStopEvent);
 
-        var pap = fx.Map<ObjectNpc>("E_paparazzi 30");
+        var pap = fx.Map<ObjectNpc>("Paparazzo 30");
         var look = pap.Transform.GetChild(0).SceneObject;
         using var log = new LogCapture();
         fx.ClearCues();
@@ -109,7 +108,7 @@ public class TrackObjectTests
     public void A_fan_on_the_track_cheers_once_and_keeps_its_place()
     {
         var fx = Track();
-        var fan = fx.Map<ObjectNpc>("E_fan 40");
+        var fan = fx.Map<ObjectNpc>("Fan 40");
         using var log = new LogCapture();
         TouchAt(fx, 0, 40);
         TouchAt(fx, 0, 38);
@@ -136,7 +135,7 @@ public class TrackObjectTests
         Assert.True(fx.Map<ObjectEvent>("Banana 20").SceneObject.ActiveSelf);
         TouchAt(fx, 0, 30, tagged);
         Assert.True(log.Contains(LogLevel.Info, "paparazzi!!!"));
-        Assert.True(fx.Map<ObjectNpc>("E_paparazzi 30").GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(fx.Map<ObjectNpc>("Paparazzo 30").GetComponent<BoxCollider>()!.Enabled);
         Assert.Equal(["fx:star"], fx.Cues);
         Assert.Equal(40, fx.Gauge);
         Assert.False(fx.Manager.isMoveStopEvent);
@@ -170,7 +169,7 @@ public class TrackObjectTests
     public void The_up_door_hides_the_gate_and_a_pending_down_door_add_of_that_gate_is_lost()
     {
         var fx = Track();
-        var gate = fx.CurrentMap.Transform.Find("Gate 50")!.SceneObject;
+        var gate = fx.CurrentMap.Transform.Find("Items/Gate 50")!.SceneObject;
         using var log = new LogCapture();
         TouchAt(fx, 1, 50);
         fx.Run(0.2f);
@@ -193,7 +192,7 @@ public class TrackObjectTests
     public void Each_up_door_kind_starts_its_event_and_adds_door_success_on_its_own_clock(UpKind kind, string? cue, float delay, string? state)
     {
         var fx = Track(b => b.Gate(60f, kind));
-        var gate = fx.CurrentMap.Transform.Find("Gate 60")!.SceneObject;
+        var gate = fx.CurrentMap.Transform.Find("Items/Gate 60")!.SceneObject;
         var door = gate.Transform.Find("Doors/Up")!.GetComponent<ObjectSelectUpEvent>()!;
         using var log = new LogCapture();
         TouchAt(fx, -1, 60);
