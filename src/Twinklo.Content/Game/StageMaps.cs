@@ -134,6 +134,9 @@ public static class StageMapBuilder
         map.m_StartSpot = spot;
 
         var spinner = root.AddComponent<TrackSpinner>();
+        // One sparkle emitter and one puff emitter serve every pickup of the map: taking one makes no garbage.
+        var sparkles = Instantiated(props.StarSparkle, root, "Sparkles");
+        var puffs = Instantiated(props.BananaPuff, root, "Puffs");
         var items = Child(root, "Items");
         int n = 0;
         // In track order, so the spinner's window slides along the list.
@@ -143,8 +146,8 @@ public static class StageMapBuilder
             n++;
             switch (item.Kind)
             {
-                case TrackItemKind.Star: spinner.Spinners.Add(Star(items, item, props, n)); break;
-                case TrackItemKind.Banana: Banana(items, item, props, n); break;
+                case TrackItemKind.Star: spinner.Spinners.Add(Star(items, item, props, n, sparkles)); break;
+                case TrackItemKind.Banana: Banana(items, item, props, n, puffs); break;
                 case TrackItemKind.Paparazzo: Paparazzo(items, item, props, n); break;
                 case TrackItemKind.Fan: RoadsideFan(items, item, props, n); break;
                 case TrackItemKind.Gate: Gate(items, item, data, props, n); break;
@@ -177,26 +180,43 @@ public static class StageMapBuilder
         return track;
     }
 
-    private static Transform Star(SceneObject parent, TrackItem item, TrackProps props, int n)
+    private static ParticleEmitter Instantiated(SceneObject template, SceneObject root, string name)
+    {
+        var o = Objects.Instantiate(template, root.Transform);
+        o.Name = name;
+        var e = o.GetComponent<ParticleEmitter>()!;
+        e.PlayOnEnable = false;
+        e.MaxParticles = 64;
+        o.AddComponent<PrimedEmitter>();
+        return e;
+    }
+
+    private static Transform Star(SceneObject parent, TrackItem item, TrackProps props, int n, ParticleEmitter sparkles)
     {
         var o = Child(parent, Named("Star", item), new Vector3(item.X, 0, item.Z));
         TrackProps.Trigger(o, new Vector3(0.8f, 1.6f, 0.6f));
         var e = o.AddComponent<ObjectEvent>();
         e.m_eEvent = ObjectEvent.E_Event.Star;
-        e.m_goEndEffect = props.StarSparkle;
+        var burst = o.AddComponent<BurstWhenTaken>();
+        burst.Burst = sparkles;
+        burst.Count = 14;
+        burst.Offset = new Vector3(0, StarHeight, 0);
         var look = Visual(o, "Look", props.Star, props.Mats.Bright, new Vector3(0, StarHeight, 0));
         // Each star starts at its own angle, so a line of them glitters.
         look.Transform.LocalRotation = Mathx.Euler(0, (n * 37) % 360, 0);
         return look.Transform;
     }
 
-    private static void Banana(SceneObject parent, TrackItem item, TrackProps props, int n)
+    private static void Banana(SceneObject parent, TrackItem item, TrackProps props, int n, ParticleEmitter puffs)
     {
         var o = Child(parent, Named("Banana", item), new Vector3(item.X, 0, item.Z));
         TrackProps.Trigger(o, new Vector3(0.7f, 0.8f, 0.6f));
         var e = o.AddComponent<ObjectEvent>();
         e.m_eEvent = ObjectEvent.E_Event.Banana;
-        e.m_goEndEffect = props.BananaPuff;
+        var burst = o.AddComponent<BurstWhenTaken>();
+        burst.Burst = puffs;
+        burst.Count = 10;
+        burst.Offset = new Vector3(0, 0.15f, 0);
         Visual(o, "Look", props.Banana, props.Mats.Bright, Vector3.Zero, new Vector3(0, (n * 53) % 360, 0));
     }
 
@@ -288,6 +308,39 @@ public static class StageMapBuilder
         }
         end.superStarEffect = effect;
         return end;
+    }
+}
+
+/// <summary>
+/// Lets out a burst from a shared emitter where its pickup was, when the pickup itself is switched off
+/// (taken); a pickup that goes with its whole map lets out nothing.
+/// </summary>
+public sealed class BurstWhenTaken : Component
+{
+    public ParticleEmitter? Burst;
+    public int Count = 12;
+    public Vector3 Offset;
+
+    protected override void OnDisable()
+    {
+        if (SceneObject.ActiveSelf || !Burst.Present() || !Burst.SceneObject.ActiveInHierarchy) return;
+        Burst.Transform.Position = Transform.Position + Offset;
+        Burst.Emit(Count);
+    }
+}
+
+/// <summary>
+/// Makes its emitter's room for the most particles when it comes on, so bursts during play never grow it
+/// (how many are alive when the next burst comes depends on chance).
+/// </summary>
+public sealed class PrimedEmitter : Component
+{
+    protected override void OnEnable()
+    {
+        var e = GetComponent<ParticleEmitter>();
+        if (e is null) return;
+        e.Emit(e.MaxParticles);
+        e.Stop(clear: true);
     }
 }
 

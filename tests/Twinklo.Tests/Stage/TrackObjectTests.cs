@@ -58,9 +58,10 @@ public class TrackObjectTests
         Assert.Equal(1, fx.Manager.GetCurrentStar());
         Assert.Equal(40, fx.Gauge);
         Assert.False(star.SceneObject.ActiveSelf);
-        var effect = fx.CurrentMap.Transform.Find("Items/StarSparkle")!;
-        Assert.True(effect.SceneObject.ActiveSelf);
-        Assert.Equal(star.Transform.Position, effect.Position);
+        // The map's one sparkle emitter bursts where the star was.
+        var sparkles = fx.CurrentMap.Transform.Find("Sparkles")!.GetComponent<ParticleEmitter>()!;
+        Assert.True(sparkles.ParticleCount > 0);
+        Assert.Equal(star.Transform.Position.Z, sparkles.Transform.Position.Z);
     }
 
     [Fact]
