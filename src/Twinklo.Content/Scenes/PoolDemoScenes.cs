@@ -61,7 +61,7 @@ public static class PoolDemoScenes
         r.Mesh = MeshOf(name);
         r.Material = new Material(colour, name);
         shape.Transform.EulerAngles = new Vector3(25f, 35f, 0f);
-        shape.AddComponent<SampleSpin>().DegreesPerSecond = new Vector3(0f, 40f, 12f);
+        shape.AddComponent<ShowcaseSpin>().DegreesPerSecond = new Vector3(0f, 40f, 12f);
         return shape;
     }
 
