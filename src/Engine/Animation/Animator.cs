@@ -22,7 +22,8 @@ public sealed class Animator : Component
     private Vector4[] _pose = [];
     private Vector4[] _from = [];
     private Vector4[] _sample = [];
-    private readonly Dictionary<(Transform, TrackProperty), Vector4> _restPoses = new();
+    // Keyed by the property's number: hashing an enum inside a tuple boxes it in unoptimised code.
+    private readonly Dictionary<(Transform, int), Vector4> _restPoses = new();
     private readonly List<int> _pending = new(4);
     private int _state = -1;
     private float _time;
@@ -113,10 +114,10 @@ public sealed class Animator : Component
             if (t is null) continue;
             var now = Read(t, b.Property);
             // The first pose seen is the rest pose for good: a rebind must not take an animated pose as rest.
-            if (!_restPoses.TryGetValue((t, b.Property), out var rest))
+            if (!_restPoses.TryGetValue((t, (int)b.Property), out var rest))
             {
                 rest = now;
-                _restPoses[(t, b.Property)] = rest;
+                _restPoses[(t, (int)b.Property)] = rest;
             }
             _rest[i] = rest;
             _pose[i] = now;

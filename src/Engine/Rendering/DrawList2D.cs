@@ -27,7 +27,9 @@ public struct DrawCommand
 /// </summary>
 public sealed class DrawList2D
 {
-    private DrawCommand[] _commands = new DrawCommand[256];
+    // Every glyph is a command: a screen with a popup over the HUD needs several hundred, and growing
+    // in the middle of play would make garbage in whichever frame first needs more.
+    private DrawCommand[] _commands = new DrawCommand[2048];
     private int _count;
     private readonly Stack<Rect> _clips = new();
 
