@@ -83,6 +83,7 @@ public static class GameScene
         follow.AimDamping = 0.15f;
         follow.FieldOfView = 55f;
         followObject.Transform.Position = StageMapBuilder.CameraSpot;
+        GameDevTools.Build(canvas.Transform, idol.m_CameraTarget.Transform, follow);
 
         var orbitObject = scene.Add(new SceneObject("SelfieCamera"));
         var orbit = orbitObject.AddComponent<OrbitCamera>();

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Orvane.EasterEgg;
+using Twinklo.Content;
+using Twinklo.Content.Game;
+using Twinklo.Engine;
+using Twinklo.Engine.Testing;
+
+namespace Content.Tests;
+
+public class GameDevToolsTests
+{
+    private readonly World _world = WorldDriving.NewWorld(resourceFolder: TwinkloContent.ResourceFolder);
+
+    private EasterEggCustom Load(bool devtools)
+    {
+        TwinkloContent.Register(_world);
+        _world.Scenes.Load(GameScene.Name);
+        if (devtools) Objects.Spawn("Developer Tools").AddComponent<DevToolsActivator>();
+        _world.Step(2);
+        return Objects.FindComponent<EasterEggCustom>(includeInactive: true)!;
+    }
+
+    /// <summary>The touch-to-start overlay while it shows.</summary>
+    private static SceneObject? TouchStart => Objects.Find("Canvas/InGame/TouchStart");
+
+    private void TapTopRight()
+    {
+        _world.Input.SetMousePosition(new Vector2(Platform.ScreenWidth - 10, Platform.ScreenHeight - 10));
+        _world.Input.ClickMouseButton(0);
+        _world.Step(2);
+    }
+
+    [Fact]
+    public void The_game_puts_its_panel_away_on_start_and_shows_no_frame_time()
+    {
+        var panel = Load(devtools: false);
+        Assert.NotNull(panel);
+        Assert.False(panel.SceneObject.ActiveSelf);
+        Assert.False(Objects.FindComponent<ZuFPSViewer>(includeInactive: true)!.SceneObject.ActiveSelf);
+        TapTopRight();
+        Assert.False(panel.IsOpen);
+        Assert.Null(TouchStart); // the tap started the run, as anywhere else: the start overlay is gone
+    }
+
+    [Fact]
+    public void With_devtools_the_corner_opens_the_panel_over_a_touch_lock_and_the_frame_time_shows()
+    {
+        var panel = Load(devtools: true);
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.True(Objects.Find("Canvas/FPS")!.ActiveSelf);
+        Assert.EndsWith("fps)", Objects.Find("Canvas/FPS/Text")!.GetComponent<UiText>()!.Text);
+
+        TapTopRight();
+        Assert.True(panel.IsOpen);
+        Assert.NotNull(TouchStart); // the opener took the tap, not the start overlay
+        // A press in the middle lands on the panel (a camera preset there), and the touch lock holds the game's UI.
+        _world.Input.SetMousePosition(new Vector2(Platform.ScreenWidth / 2f, Platform.ScreenHeight / 2f));
+        _world.Input.ClickMouseButton(0);
+        _world.Step(2);
+        Assert.NotNull(TouchStart);
+
+        panel.HideEasterEggButton();
+        _world.Step();
+        Assert.True(Objects.Find("Canvas/EasterEgg/Opener")!.ActiveSelf);
+    }
+}
