@@ -32,8 +32,12 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     public int MeshCount => _render3D.MeshCount;
     public int TextureCount => _textures.Count;
 
-    public FrameRenderer()
+    private readonly WindowScreen? _screen;
+
+    /// <summary>Draws onto <paramref name="screen"/>'s part of the window; without one, onto the whole window.</summary>
+    public FrameRenderer(WindowScreen? screen = null)
     {
+        _screen = screen;
         _render3D = new Render3D(_textures);
         _render2D = new Render2D(_textures);
     }
@@ -79,8 +83,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         RL.BeginDrawing();
         var cc = ClearColor;
         RL.ClearBackground(new Raylib_cs.Color(cc.R8(), cc.G8(), cc.B8(), (byte)255));
-        _render3D.DrawCameras(world, RL.GetScreenWidth(), RL.GetScreenHeight());
-        _render2D.Draw(world.Overlay);
+        var area = _screen is { WindowOpen: true } s
+            ? new ScreenArea(s.Frame, s.WindowWidth, s.WindowHeight, RL.GetRenderWidth(), RL.GetRenderHeight())
+            : ScreenArea.WholeWindow();
+        _render3D.DrawCameras(world, area);
+        _render2D.Draw(world.Overlay, area);
         if (CaptureRequested)
         {
             CaptureRequested = false;

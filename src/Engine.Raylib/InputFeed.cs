@@ -129,18 +129,23 @@ internal sealed class InputFeed
         _buttonChanges.Add(((byte)button, down));
     }
 
-    /// <summary>Hands everything taken since the last frame to <paramref name="input"/>.</summary>
-    public void Feed(InputState input, float screenHeight)
+    /// <summary>
+    /// Hands everything taken since the last frame to <paramref name="input"/>, with mouse positions on the
+    /// screen that lies at <paramref name="screen"/> (window pixels from the bottom left) in a window
+    /// <paramref name="windowHeight"/> pixels high.
+    /// </summary>
+    public void Feed(InputState input, Rect screen, float windowHeight)
     {
         Sample();
-        input.ScreenHeight = screenHeight;
+        input.ScreenHeight = screen.Height;
         foreach (var (key, native) in Map)
         {
             input.SetKey(key, _window.IsKeyDown(native));
             for (int i = _presses[(int)key]; i > 0; i--) input.PressKey(key);
         }
         Array.Clear(_presses);
-        input.SetMousePositionTopLeft(_window.MousePosition);
+        float screenTop = windowHeight - screen.Y - screen.Height;
+        input.SetMousePositionTopLeft(_window.MousePosition - new Vector2(screen.X, screenTop));
         for (int i = 0; i < _buttonChanges.Count; i++) input.SetMouseButton(_buttonChanges[i].Button, _buttonChanges[i].Down);
         _buttonChanges.Clear();
         if (_wheel != Vector2.Zero) input.AddScroll(_wheel);

@@ -29,6 +29,11 @@ public sealed class HostOptions
     public bool Hidden { get; init; }
     /// <summary>Groups of at least this many equal meshes (same mesh and material) draw in one call; 0 draws each alone.</summary>
     public int InstancingThreshold { get; init; } = 4;
+    /// <summary>
+    /// The game's screen in a window of a given size, as a viewport (fractions from the bottom left); the
+    /// rest of the window shows bars. None makes the whole window the screen.
+    /// </summary>
+    public Func<float, float, Rect>? ScreenFit { get; init; }
 }
 
 /// <summary>
@@ -44,7 +49,7 @@ public sealed class RaylibHost
     public RaylibHost(HostOptions options)
     {
         _options = options;
-        Screen = new WindowScreen(options.Width, options.Height);
+        Screen = new WindowScreen(options.Width, options.Height, options.ScreenFit);
     }
 
     /// <summary>The screen service to give the world: the window's size.</summary>
@@ -89,13 +94,14 @@ public sealed class RaylibHost
             return 0;
         }
         Screen.WindowOpen = true;
+        Screen.Update();
         RL.SetWindowMinSize(200, 300);
         ButtonHook.TryInstall();
         RL.SetExitKey(KeyboardKey.Null);
         // The host keeps the frame rate itself (see WaitForNextFrame).
         RL.SetTargetFPS(0);
 
-        var renderer = new FrameRenderer { InstancingThreshold = _options.InstancingThreshold };
+        var renderer = new FrameRenderer(Screen) { InstancingThreshold = _options.InstancingThreshold };
         var input = new InputFeed();
         world.Renderer = renderer;
         foreach (var m in _modules)
@@ -105,7 +111,7 @@ public sealed class RaylibHost
         }
         afterWindowOpen?.Invoke();
 
-        var before = new BeforeFrame(input) { Paused = IsBackground() };
+        var before = new BeforeFrame(input, Screen) { Paused = IsBackground() };
         var after = new AfterFrameStep(_modules);
         world.AddSystem(FramePhase.HostBefore, before);
         world.AddSystem(FramePhase.HostAfter, after);
@@ -182,7 +188,7 @@ public sealed class RaylibHost
     }
 
     /// <summary>The host's step before a frame: focus lost or regained pauses or resumes, window input is fed in.</summary>
-    private sealed class BeforeFrame(InputFeed input) : IWorldSystem
+    private sealed class BeforeFrame(InputFeed input, WindowScreen screen) : IWorldSystem
     {
         public bool Paused;
 
@@ -195,7 +201,8 @@ public sealed class RaylibHost
                 if (Paused) world.Input.ReleaseAll();
                 world.SetPaused(Paused);
             }
-            input.Feed(world.Input, RL.GetScreenHeight());
+            screen.Update();
+            input.Feed(world.Input, screen.Frame, screen.WindowHeight);
         }
     }
 

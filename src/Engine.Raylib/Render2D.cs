@@ -66,6 +66,7 @@ internal sealed unsafe class Render2D : IDisposable
     private Rect[] _clips = new Rect[16];
     private int _runCount, _clipCount, _quadCount;
     private bool _ready;
+    private ScreenArea _area;
     private Shader _shader;
     private int _locMvp;
     private uint _vao, _vbo, _ebo;
@@ -78,11 +79,13 @@ internal sealed unsafe class Render2D : IDisposable
     /// <summary>Draw calls of the last overlay (batched drawing only).</summary>
     public int LastDrawCalls { get; private set; }
 
-    public void Draw(DrawList2D list)
+    /// <summary>Draws the list onto the screen's part of the window, in the screen's own pixels.</summary>
+    public void Draw(DrawList2D list, in ScreenArea area)
     {
         var cmds = list.Commands;
         LastDrawCalls = 0;
         if (cmds.Length == 0) return;
+        _area = area;
         if (Immediate)
         {
             DrawImmediate(cmds);
@@ -135,13 +138,14 @@ internal sealed unsafe class Render2D : IDisposable
     private void Flush()
     {
         if (_quadCount == 0) return;
-        int sw = Math.Max(1, RL.GetScreenWidth()), sh = Math.Max(1, RL.GetScreenHeight());
-        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
-        float sx = fbw / (float)sw, sy = fbh / (float)sh;
+        var area = _area;
+        // The screen's pixels map onto its part of the window; what lies outside it is not drawn.
+        var (ax, ay, aw, ah) = area.Whole;
+        Rlgl.Viewport(ax, ay, aw, ah);
 
         fixed (Vertex* p = _vertices) Rlgl.UpdateVertexBuffer(_vbo, p, _quadCount * 4 * sizeof(Vertex), 0);
         Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_locMvp, Raymath.MatrixOrtho(0, sw, sh, 0, -1, 1));
+        Rlgl.SetUniformMatrix(_locMvp, Raymath.MatrixOrtho(0, area.Width, area.Height, 0, -1, 1));
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -158,11 +162,9 @@ internal sealed unsafe class Render2D : IDisposable
                 if (scissor < 0) Rlgl.DisableScissorTest();
                 else
                 {
-                    var r = _clips[scissor];
-                    int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-                    int w = (int)MathF.Ceiling(r.Width), h = (int)MathF.Ceiling(r.Height);
+                    var (x, y, w, h) = area.ScissorTopLeft(_clips[scissor]);
                     Rlgl.EnableScissorTest();
-                    Rlgl.Scissor((int)(x * sx), (int)(fbh - (y + h) * sy), Math.Max(0, (int)(w * sx)), Math.Max(0, (int)(h * sy)));
+                    Rlgl.Scissor(x, y, w, h);
                 }
             }
             if (run.Texture != bound)
@@ -178,6 +180,7 @@ internal sealed unsafe class Render2D : IDisposable
         Rlgl.DisableScissorTest();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, area.FramebufferWidth, area.FramebufferHeight);
 
         // What was clipped when the buffer filled stays clipped after it.
         int carry = _runCount > 0 ? _runs[_runCount - 1].Clip : -1;
@@ -221,6 +224,14 @@ internal sealed unsafe class Render2D : IDisposable
 
     private void DrawImmediate(ReadOnlySpan<DrawCommand> cmds)
     {
+        var area = _area;
+        Rlgl.DrawRenderBatchActive();
+        var (ax, ay, aw, ah) = area.Whole;
+        Rlgl.Viewport(ax, ay, aw, ah);
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, area.Width, area.Height, 0, -1, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         bool clipping = false;
         uint bound = uint.MaxValue;
@@ -256,12 +267,14 @@ internal sealed unsafe class Render2D : IDisposable
                     var r = c.Clip;
                     if (r.X <= -1e5f)
                     {
-                        if (clipping) RL.EndScissorMode();
+                        Rlgl.DisableScissorTest();
                         clipping = false;
                     }
                     else
                     {
-                        RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                        var (x, y, w, h) = area.ScissorTopLeft(r);
+                        Rlgl.EnableScissorTest();
+                        Rlgl.Scissor(x, y, w, h);
                         clipping = true;
                     }
                     break;
@@ -270,8 +283,11 @@ internal sealed unsafe class Render2D : IDisposable
         }
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        if (clipping) RL.EndScissorMode();
+        if (clipping) Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.Viewport(0, 0, area.FramebufferWidth, area.FramebufferHeight);
     }
 
     public void Dispose()

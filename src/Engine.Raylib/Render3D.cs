@@ -216,7 +216,7 @@ internal sealed unsafe class Render3D : IDisposable
     }
 
     /// <summary>Draws every live camera in depth order. Returns false when there is no camera.</summary>
-    public bool DrawCameras(World world, int screenWidth, int screenHeight)
+    public bool DrawCameras(World world, in ScreenArea area)
     {
         var set = world.Registry.Of<Camera>();
         if (set.Count == 0) return false;
@@ -239,9 +239,9 @@ internal sealed unsafe class Render3D : IDisposable
         LastCulled = 0;
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
-        for (int i = 0; i < _cameras.Count; i++) DrawCamera(world, _cameras[i], screenWidth, screenHeight);
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(world, _cameras[i], area);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.Viewport(0, 0, area.FramebufferWidth, area.FramebufferHeight);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
         Rlgl.DisableDepthTest();
@@ -253,18 +253,16 @@ internal sealed unsafe class Render3D : IDisposable
         return true;
     }
 
-    private void DrawCamera(World world, Camera cam, int sw, int sh)
+    private void DrawCamera(World world, Camera cam, in ScreenArea area)
     {
         var px = cam.PixelRect;
-        // The part of the viewport on the screen; a viewport wholly off screen draws nothing.
+        // The part of the viewport on the screen; a viewport wholly off screen draws nothing, and nothing
+        // draws beside the screen (on the window's bars).
         float x0 = MathF.Max(0f, px.X), y0 = MathF.Max(0f, px.Y);
-        float x1 = MathF.Min(sw, px.XMax), y1 = MathF.Min(sh, px.YMax);
+        float x1 = MathF.Min(area.Width, px.XMax), y1 = MathF.Min(area.Height, px.YMax);
         if (x1 - x0 < 0.5f || y1 - y0 < 0.5f) return;
-        float sx = Rlgl.GetFramebufferWidth() / (float)Math.Max(1, sw), sy = Rlgl.GetFramebufferHeight() / (float)Math.Max(1, sh);
-        int vx = (int)MathF.Round(px.X * sx), vy = (int)MathF.Round(px.Y * sy);
-        int vw = Math.Max(1, (int)MathF.Round(px.Width * sx)), vh = Math.Max(1, (int)MathF.Round(px.Height * sy));
-        int cx = (int)MathF.Round(x0 * sx), cy = (int)MathF.Round(y0 * sy);
-        int cw = Math.Max(1, (int)MathF.Round((x1 - x0) * sx)), ch = Math.Max(1, (int)MathF.Round((y1 - y0) * sy));
+        var (vx, vy, vw, vh) = area.Viewport(px.X, px.Y, px.Width, px.Height);
+        var (cx, cy, cw, ch) = area.Viewport(x0, y0, x1 - x0, y1 - y0);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);

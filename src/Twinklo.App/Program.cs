@@ -44,7 +44,13 @@ if (!options.ListScenes)
     }
 }
 
-var host = new RaylibHost(new HostOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+var host = new RaylibHost(new HostOptions
+{
+    Frames = options.Frames,
+    ScreenshotPath = options.Screenshot,
+    // The portrait picture keeps its shape in a window of any size, as a full-screen camera of the game would.
+    ScreenFit = Orvane.Utility.CameraResolution.DesignViewport,
+});
 host.AddModule(new AudioMirror());
 
 var world = World.Create(new WorldOptions

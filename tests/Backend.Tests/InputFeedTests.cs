@@ -57,7 +57,7 @@ public class InputFeedTests
     /// <summary>One frame: what the window brought is fed in, the world runs, its touches are kept.</summary>
     private void Frame(InputFeed feed)
     {
-        feed.Feed(_world.Input, 800);
+        feed.Feed(_world.Input, new Rect(0, 0, 450, 800), 800);
         _world.Step();
         for (int i = 0; i < _world.Input.TouchCount; i++) _touches.Add(_world.Input.GetTouch(i).Phase);
     }

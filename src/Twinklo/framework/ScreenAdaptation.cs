@@ -21,11 +21,22 @@ namespace Orvane.Utility
         {
             var cam = GetComponent<Camera>();
             if (cam is null) return;
-            var safe = Platform.SafeArea;
             float W = Platform.ScreenWidth, H = Platform.ScreenHeight;
-            float DW = Width, DH = Height, MH = MaxHeight;
+            Log.Info("Resolution bannerHeight = " + BannerHeight);
+            var r = Fit(cam.Viewport, Platform.SafeArea, Width, Height, MaxHeight, UseBannerHeight ? BannerHeight : 0f);
+            cam.Viewport = r;
+            if (cam.Orthographic)
+                cam.OrthographicSize = (r.Height * H) * (cam.OrthographicSize / Height * Width / (r.Width * W));
+        }
 
-            var r = cam.Viewport;
+        /// <summary>
+        /// The viewport the rules give a camera whose viewport is <paramref name="viewport"/> now, for a safe
+        /// area of <paramref name="safe"/> pixels, a design of DW × DH with the tallest height MH, and a banner
+        /// of <paramref name="banner"/> pixels at the bottom.
+        /// </summary>
+        public static Rect Fit(Rect viewport, Rect safe, float DW, float DH, float MH, float banner)
+        {
+            var r = viewport;
             float sw = safe.Width, sh = safe.Height;
             if (sw / DW > sh / DH)
             {
@@ -33,8 +44,7 @@ namespace Orvane.Utility
                 r.X = (1f - r.Width) * 0.5f;
                 sw *= r.Width;
             }
-            Log.Info("Resolution bannerHeight = " + BannerHeight);
-            float b = UseBannerHeight ? BannerHeight : 0f;
+            float b = banner;
             r.Height = 1f - b / sh;
             r.Y = b / sh;
             float k = DW / (b + MH);
@@ -43,10 +53,11 @@ namespace Orvane.Utility
                 r.Height = (sw / k - b) / sh;
                 r.Y += MathF.Max(0f, 1f - r.Height - b / sh) * 0.5f;
             }
-            cam.Viewport = r;
-            if (cam.Orthographic)
-                cam.OrthographicSize = (r.Height * H) * (cam.OrthographicSize / DH * DW / (r.Width * W));
+            return r;
         }
+
+        /// <summary>What the rules give a full-screen camera, with the design defaults and no banner, on a W × H screen.</summary>
+        public static Rect DesignViewport(float W, float H) => Fit(new Rect(0, 0, 1, 1), new Rect(0, 0, W, H), 750f, 1334f, 1500f, 0f);
     }
 
     /// <summary>
@@ -123,16 +134,30 @@ namespace Orvane.Utility
         }
     }
 
-    /// <summary>Tells the canvas scaler on its object to follow the screen's height on screens wider than the design, else its width.</summary>
+    /// <summary>
+    /// Tells the canvas scaler on its object to follow the screen's height on screens wider than the design,
+    /// else its width; again whenever the screen's size changes (a resized window, a turned device), so the
+    /// whole design stays in view.
+    /// </summary>
     public class CanvasCameraResolution : Component
     {
         public float Width = 750f;
         public float Height = 1334f;
 
-        protected override void OnCreate()
+        private Rect _appliedFor;
+
+        protected override void OnCreate() => Apply();
+
+        protected override void OnFrame()
+        {
+            if (Platform.SafeArea != _appliedFor) Apply();
+        }
+
+        private void Apply()
         {
             var scaler = GetComponent<CanvasScaler>() ?? AddComponent<CanvasScaler>();
             var safe = Platform.SafeArea;
+            _appliedFor = safe;
             scaler.MatchWidthOrHeight = safe.Width / Width > safe.Height / Height ? 1f : 0f;
             // Off and on again, so the new match applies at once.
             scaler.Enabled = false;

@@ -119,6 +119,44 @@ public class ScreenAdaptationTests
     }
 
     [Fact]
+    public void The_canvas_picks_its_side_again_when_the_screen_changes_size()
+    {
+        var (world, screen) = Device(450, 900);
+        var canvas = SceneObject.CreateUi("Canvas");
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasCameraResolution>();
+        world.Scenes.Active.Add(canvas);
+        world.Step();
+        Assert.Equal(0f, scaler.MatchWidthOrHeight);
+
+        // A window turned wide: the canvas follows the height, so the whole design height stays in view.
+        screen.Width = 800;
+        screen.Height = 600;
+        world.Step();
+        Assert.Equal(1f, scaler.MatchWidthOrHeight);
+        Assert.Equal(1334f, canvas.Rect!.Size.Y, 1);
+        Assert.True(canvas.Rect.Size.X >= 750f);
+
+        screen.Width = 300;
+        screen.Height = 900;
+        world.Step();
+        Assert.Equal(0f, scaler.MatchWidthOrHeight);
+        Assert.Equal(750f, canvas.Rect.Size.X, 1);
+    }
+
+    [Theory]
+    [InlineData(450, 800, 0, 0, 450, 800)]
+    [InlineData(800, 600, 231.33f, 0, 337.33f, 600)]
+    [InlineData(300, 900, 0, 150, 300, 600)]
+    public void The_design_viewport_of_a_window_is_the_full_screen_cameras_portrait_picture(int w, int h, float x, float y, float fw, float fh)
+    {
+        var r = CameraResolution.DesignViewport(w, h);
+        var px = new[] { r.X * w, r.Y * h, r.Width * w, r.Height * h };
+        Assert.True(new[] { x, y, fw, fh }.Zip(px).All(p => MathF.Abs(p.First - p.Second) < 0.5f), string.Join(", ", px));
+    }
+
+    [Fact]
     public void The_safe_area_sets_the_rectangle_anchors_and_the_desktop_area_is_the_whole_window()
     {
         var (world, _) = Device(1080, 2400, new Rect(0, 102, 1080, 2238));
