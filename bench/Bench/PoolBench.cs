@@ -8,8 +8,9 @@ namespace Bench;
 
 /// <summary>
 /// One spawn and despawn from a warm pool against one instantiate and destroy of the same template: a
-/// shape of three parts, each drawn by a mesh renderer, under a live parent. Each operation also closes
-/// the gaps in the live renderer set, as every frame start does, so the set does not grow over a run.
+/// shape of three parts, each drawn by a mesh renderer, under a live parent. Each operation also does the
+/// housekeeping a frame start does for it (the start hooks it queued, the gaps in the live renderer set),
+/// so that nothing grows over a run that has no frames.
 /// </summary>
 [MemoryDiagnoser]
 public class PoolBench
@@ -49,7 +50,7 @@ public class PoolBench
         var go = Objects.Instantiate(_template, _parent);
         go.Transform.Position = new Vector3(1f, 2f, 0f);
         Objects.DestroyImmediate(go);
-        _world.Registry.Tidy();
+        FrameStart();
     }
 
     [Benchmark]
@@ -59,6 +60,12 @@ public class PoolBench
         go.Transform.SetParent(_parent, true);
         go.Transform.Position = new Vector3(1f, 2f, 0f);
         _pool.Despawn(go);
+        FrameStart();
+    }
+
+    private void FrameStart()
+    {
+        _world.RunPendingStarts();
         _world.Registry.Tidy();
     }
 }

@@ -19,7 +19,7 @@ namespace Orvane.PoolManager
         {
             get
             {
-                if (key is null) return Create(key!);
+                key ??= "";
                 if (_pools.TryGetValue(key, out var pool)) return pool;
 
                 _search.Clear();
