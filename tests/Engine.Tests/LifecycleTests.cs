@@ -255,6 +255,23 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Each_registry_hands_out_its_own_live_sets_when_two_worlds_take_turns()
+    {
+        var other = new ComponentRegistry();
+        var mine = _world.Registry.Of<Camera>();
+        var theirs = other.Of<Camera>();
+        Assert.NotSame(mine, theirs);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Same(mine, _world.Registry.Of<Camera>());
+            Assert.Same(theirs, other.Of<Camera>());
+        }
+        Objects.Spawn("cam").AddComponent<Camera>();
+        Assert.Equal(1, mine.Count);
+        Assert.Equal(0, theirs.Count);
+    }
+
+    [Fact]
     public void Without_a_world_the_current_world_is_not_made_up_but_refused_with_a_clear_error()
     {
         var first = WorldDriving.NewWorld();

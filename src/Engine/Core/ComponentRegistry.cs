@@ -8,13 +8,24 @@ public sealed class ComponentRegistry
 
     public LiveSet<T> Of<T>() where T : Component
     {
+        // Components look their set up on every switch on and off: the last registry asked keeps it at hand.
+        var last = Last<T>.Set;
+        if (last is not null && ReferenceEquals(last.Registry, this)) return last;
         if (!_sets.TryGetValue(typeof(T), out var s))
         {
-            s = new LiveSet<T>();
+            s = new LiveSet<T>(this);
             _sets[typeof(T)] = s;
             _all.Add(s);
         }
-        return (LiveSet<T>)s;
+        var set = (LiveSet<T>)s;
+        Last<T>.Set = set;
+        return set;
+    }
+
+    private static class Last<T> where T : Component
+    {
+        // A plain static is enough: whoever reads it checks that the set is its own registry's.
+        public static LiveSet<T>? Set;
     }
 
     /// <summary>Closes the gaps that removals left; the world does this once at the start of each frame.</summary>
@@ -37,7 +48,12 @@ internal interface ILiveSet
 /// </summary>
 public sealed class LiveSet<T> : ILiveSet where T : Component
 {
+    internal readonly ComponentRegistry? Registry;
     private T?[] _items = new T?[16];
+
+    public LiveSet() { }
+
+    internal LiveSet(ComponentRegistry registry) => Registry = registry;
     private int _end;
     private int _count;
 
