@@ -68,7 +68,7 @@ public class PoolBench
         var trigger = star.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = 0.6f;
-        star.AddComponent<SampleSpin>().DegreesPerSecond = new Vector3(0f, 90f, 0f);
+        star.AddComponent<ShowcaseSpin>().DegreesPerSecond = new Vector3(0f, 90f, 0f);
         var sparkle = new SceneObject("Sparkle");
         var fx = sparkle.AddComponent<ParticleEmitter>();
         fx.Looping = false;
