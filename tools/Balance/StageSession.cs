@@ -1,3 +1,4 @@
+using System.Numerics;
 using Twinklo.Content;
 using Twinklo.Content.Game;
 using Twinklo.Engine;
@@ -46,8 +47,18 @@ public sealed class StageSession
         Frames(10);
     }
 
-    /// <summary>Presses the HUD's start button, as a tap on it does.</summary>
-    public void TouchStart() => Hud.Transform.Find(InGame.BtnStartPath)!.GetComponent<UiButton>()!.Press();
+    /// <summary>Taps the HUD's start button where it is drawn, through the input state.</summary>
+    public void TouchStart() => Tap(Hud.Transform.Find(InGame.BtnStartPath)!);
+
+    /// <summary>A finger put down on the middle of <paramref name="target"/>'s rectangle and lifted in the next frame.</summary>
+    public void Tap(Transform target)
+    {
+        var at = target.SceneObject.Rect!.ScreenRect.Center;
+        World.Input.FeedTouch(0, TouchPhase.Began, at, Vector2.Zero);
+        World.Frame(Step);
+        World.Input.FeedTouch(0, TouchPhase.Ended, at, Vector2.Zero);
+        World.Frame(Step);
+    }
 
     public ResultPopup? Result => Objects.FindComponent<ResultPopup>();
     public FailPopup? Fail => Objects.FindComponent<FailPopup>();

@@ -1,0 +1,148 @@
+using System.Text.Json;
+using Twinklo.Content;
+using Twinklo.Content.Game;
+using Twinklo.Engine;
+using Twinklo.Engine.Testing;
+
+namespace Content.Tests;
+
+public class GameContentTests
+{
+    private static World Shipped(out StageMaps maps)
+    {
+        var world = WorldDriving.NewWorld(resourceFolder: TwinkloContent.ResourceFolder);
+        TwinkloContent.Register(world);
+        maps = world.Resources.Load<StageMaps>(StageMaps.RegistryPath)!;
+        return world;
+    }
+
+    [Fact]
+    public void Every_template_path_and_resource_the_game_asks_for_is_shipped_with_what_the_code_looks_up_in_it()
+    {
+        using var log = new LogCapture();
+        var world = Shipped(out var maps);
+        Assert.Empty(log.Texts(LogLevel.Error));
+        Assert.True(world.Scenes.IsRegistered(GameScene.Name));
+        Assert.True(world.Scenes.IsRegistered(Orvane.SceneManager.LoadingSceneName));
+        Assert.NotNull(world.Resources.LoadText(JsonDataManager.ResourcePath));
+        Assert.NotNull(world.Resources.LoadTemplate(MainGameManager.PhonePath));
+
+        var paths = new Dictionary<string, string[]>
+        {
+            [ResultPopup.TemplatePath] = [ResultPopup.TotalTextPath, ResultPopup.StageTextPath, ResultPopup.RewardTextPath, ResultPopup.NextButtonPath,
+                "GradeEff/Rookie", "GradeEff/Celebrity", "GradeEff/Star", "GradeEff/SuperStar"],
+            [FailPopup.TemplatePath] = [FailPopup.TotalTextPath, FailPopup.StageTextPath, FailPopup.RetryButtonPath],
+            [CommonPopup.TemplatePath] = [CommonPopup.ContentsPath, "Popup/BtnYes", "Popup/BtnNo"],
+        };
+        foreach (var (template, inside) in paths)
+        {
+            var root = world.Resources.LoadTemplate(template);
+            Assert.NotNull(root);
+            foreach (var p in inside) Assert.True(root.Transform.Find(p) is not null, $"{template} has no '{p}'");
+        }
+        var grades = world.Resources.LoadTemplate(ResultPopup.TemplatePath)!.Transform.Find("GradeEff")!;
+        Assert.All(grades.Children, g => Assert.False(g.SceneObject.ActiveSelf)); // the popup shows the one it reaches
+        Assert.NotNull(world.Resources.LoadTemplate(CommonPopup.TemplatePath)!.GetComponent<CommonPopup>());
+
+        world.Scenes.Load(GameScene.Name);
+        var hud = Objects.FindComponent<InGame>(includeInactive: true)!;
+        foreach (var p in new[] { InGame.StarTextPath, InGame.StageTextPath, InGame.TouchStartPath, InGame.BtnStartPath, InGame.BtnStartFullPath,
+                     InGame.GaugePath, InGame.FillPath, InGame.PointerPath, InGame.PointerMinPath, InGame.FullGaugePath, InGame.StarMarkFillPath, InGame.SuperStarEffPath })
+            Assert.True(hud.Transform.Find(p) is not null, $"the HUD has no '{p}'");
+        Assert.NotNull(Objects.Find(CommonPopup.PanelPath));
+        Assert.NotNull(Objects.Find(EffectManager.FxPlayerName));
+        Assert.NotNull(Objects.Find(EffectManager.BgmPlayerName));
+
+        var manager = Objects.FindComponent<MainGameManager>()!;
+        Assert.Equal(maps.Maps.Count, manager.m_listMapTemplate.Count);
+        Assert.Equal(2, manager.m_listBgCamera.Count);
+        Assert.Equal(3, manager.m_listStageModelChangeList.Count);
+        Assert.All(manager.m_listStageModelChangeList, r => Assert.Equal(3, r.m_listGoParts.Count));
+        var player = manager.m_movehandler!.GetComponent<Player>()!;
+        Assert.True(player.levelModelList.Count >= 2);
+        Assert.All(player.levelModelList, m => Assert.NotNull(m.GetComponentInChildren<PlayerBody>()?.m_goPhoneDummy));
+        Assert.Equal(player.m_listFanFollow.Count, player.m_listFanEndSpot.Count);
+        Assert.True(player.m_ListGoHugFan.Count > 0 && player.m_listGoFanStart.Count > 0 && player.m_listFanTemplate.Count >= 4);
+
+        // The tuning table fits the authoring: signs as the doors and hazards say, rising levels, fans within the slots.
+        using var doc = JsonDocument.Parse(world.Resources.LoadText(JsonDataManager.ResourcePath)!.Text);
+        var g = doc.RootElement.GetProperty("superstar_gauge");
+        int V(string key) => g.GetProperty(key).GetInt32();
+        Assert.True(V("star") > 0 && V("door_success") > 0);
+        Assert.True(V("banana") < 0 && V("paparazzi") < 0 && V("door_fail") < 0);
+        Assert.True(0 < V("level_rookie") && V("level_rookie") < V("level_celebrity") && V("level_celebrity") < V("level_star") && V("level_star") < V("level_superstar") && V("level_superstar") <= 100);
+        for (int i = 1; i <= 5; i++) Assert.InRange(V($"level{i}_fan_Max"), 0, player.m_listFanFollow.Count);
+    }
+
+    [Fact]
+    public void Every_listed_map_loads_in_order_and_together_they_show_every_gate_kind_and_both_backdrops()
+    {
+        Shipped(out var maps);
+        using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(TwinkloContent.ResourceFolder, "Maps", "maps.json")));
+        var listed = list.RootElement.GetProperty("stages").EnumerateArray().Select(e => e.GetString()).ToArray();
+        Assert.Equal(listed, maps.Maps.Select(m => m.Name));
+        Assert.True(maps.Maps.Count >= 8);
+        for (int i = 0; i < maps.Maps.Count; i++)
+        {
+            var m = maps.Maps[i];
+            Assert.InRange(m.Length, 150f, 250f);
+            Assert.Equal(i % 2 == 0 ? ObjectMap.bgCameraColor.E_LIGHT : ObjectMap.bgCameraColor.E_BLACK, m.Background);
+        }
+        var gates = maps.Maps.SelectMany(m => m.Items).Where(t => t.Kind == TrackItemKind.Gate).ToList();
+        foreach (var up in new[] { ObjectSelectUpEvent.E_SelectUpEvent.VOCAL, ObjectSelectUpEvent.E_SelectUpEvent.DANCE, ObjectSelectUpEvent.E_SelectUpEvent.HUG, ObjectSelectUpEvent.E_SelectUpEvent.FAN })
+            Assert.Contains(gates, t => t.Up == up);
+        foreach (var down in new[] { ObjectSelectDownEvent.E_SelectDownEvent.SLEEP, ObjectSelectDownEvent.E_SelectDownEvent.DATE, ObjectSelectDownEvent.E_SelectDownEvent.HUG_PASS, ObjectSelectDownEvent.E_SelectDownEvent.FAN_PASS })
+            Assert.Contains(gates, t => t.Down == down);
+
+        // The first stage gives 7 to 12 seconds of stars before its first hazard.
+        var first = maps.Maps[0].Items;
+        float hazard = first.Where(t => t.Kind is TrackItemKind.Banana or TrackItemKind.Paparazzo or TrackItemKind.Gate).Min(t => t.Z);
+        Assert.InRange(hazard / IdolCharacter.WalkSpeed, 7f, 12f);
+        Assert.All(first.Where(t => t.Z < hazard), t => Assert.True(t.Kind is TrackItemKind.Star or TrackItemKind.Fan));
+    }
+
+    [Fact]
+    public void A_broken_map_file_is_named_with_its_reason_and_left_out_and_the_game_runs_on_the_others()
+    {
+        var dir = Directory.CreateTempSubdirectory("tw-maps").FullName;
+        try
+        {
+            var folder = Path.Combine(dir, "Maps");
+            Directory.CreateDirectory(folder);
+            const string end = """{ "type": "end", "z": 100 }""";
+            var files = new Dictionary<string, string>
+            {
+                ["good"] = $$"""{ "length": 120, "objects": [ { "type": "starLine", "from": [0, 10], "to": [1, 20], "count": 3 }, {{end}} ] }""",
+                ["not_json"] = "{ \"length\": 120, \"objects\": [",
+                ["unknown_kind"] = $$"""{ "objects": [ { "type": "npc", "kind": "E_popstar", "x": 0, "z": 10 }, {{end}} ] }""",
+                ["unknown_type"] = $$"""{ "objects": [ { "type": "trampoline", "x": 0, "z": 10 }, {{end}} ] }""",
+                ["off_track"] = $$"""{ "width": 6, "objects": [ { "type": "banana", "x": 3.5, "z": 10 }, {{end}} ] }""",
+                ["no_end"] = """{ "objects": [ { "type": "star", "x": 0, "z": 10 } ] }""",
+                ["bad_gate"] = $$"""{ "objects": [ { "type": "gate", "z": 30, "up": "SLEEP", "down": "SLEEP" }, {{end}} ] }""",
+            };
+            foreach (var (name, text) in files) File.WriteAllText(Path.Combine(folder, name + ".json"), text);
+            File.WriteAllText(Path.Combine(folder, "maps.json"), """{ "stages": ["not_json", "good", "unknown_kind", "unknown_type", "off_track", "no_end", "bad_gate", "missing"] }""");
+
+            using var log = new LogCapture();
+            var world = WorldDriving.NewWorld(resourceFolder: dir);
+            var maps = StageMaps.Register(world, new TrackProps(new StageMaterials()));
+            Assert.Equal(["good"], maps.Maps.Select(m => m.Name));
+            Assert.Equal(3, maps.Maps[0].Items.Count(t => t.Kind == TrackItemKind.Star));
+            Assert.NotNull(world.Resources.LoadTemplate(StageMaps.TemplatePrefix + "good")!.GetComponent<ObjectMap>()!.m_EndSpot);
+
+            var errors = log.Texts(LogLevel.Error).ToList();
+            Assert.Equal(7, errors.Count);
+            (string File, string Reason)[] expected =
+            [
+                ("not_json", "not valid JSON"), ("unknown_kind", "unknown kind 'E_popstar'"), ("unknown_type", "unknown type 'trampoline'"),
+                ("off_track", "lies off the track"), ("no_end", "no end spot"), ("bad_gate", "unknown up kind 'SLEEP'"), ("missing", "missing"),
+            ];
+            foreach (var (file, reason) in expected)
+                Assert.Contains(errors, e => e.Contains($"Maps/{file}.json") && e.Contains(reason));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
