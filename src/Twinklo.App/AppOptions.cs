@@ -15,6 +15,8 @@ public sealed class AppOptions
     public string? Country { get; private set; }
     public int? Seed { get; private set; }
     public bool DevTools { get; private set; }
+    public Twinklo.Content.Game.BotStyle? AutoPlay { get; private set; }
+    public int? Fps { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -29,6 +31,8 @@ public sealed class AppOptions
           --country CODE     the SIM country the device reports, such as kr, us or de
           --seed N           seed of the random numbers
           --devtools         make the game's developer panel reachable (top-right corner) and show the frame time
+          --autoplay [BOT]   a bot plays the game: careful (the default), greedy, straight or reckless
+          --fps N            the frame rate to keep (default 60; 0: as fast as it can)
           --help             show this help
         """;
 
@@ -54,6 +58,22 @@ public sealed class AppOptions
                 case "--devtools":
                     o.DevTools = true;
                     break;
+                case "--autoplay":
+                {
+                    var v = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "careful";
+                    if (!Enum.TryParse<Twinklo.Content.Game.BotStyle>(v, ignoreCase: true, out var style) || !Enum.IsDefined(style) || int.TryParse(v, out _))
+                        return Fail(out error, "--autoplay takes careful, greedy, straight or reckless");
+                    o.AutoPlay = style;
+                    break;
+                }
+                case "--fps":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
+                        return Fail(out error, "--fps needs a whole number from 0 to 1000");
+                    o.Fps = fps;
+                    break;
+                }
                 case "--list-scenes":
                     o.ListScenes = true;
                     break;

@@ -50,6 +50,7 @@ var host = new RaylibHost(new HostOptions
     ScreenshotPath = options.Screenshot,
     // The portrait picture keeps its shape in a window of any size, as a full-screen camera of the game would.
     ScreenFit = Orvane.Utility.CameraResolution.DesignViewport,
+    TargetFps = options.Fps is 0 ? 100000 : options.Fps ?? 60,
 });
 host.AddModule(new AudioMirror());
 
@@ -87,6 +88,7 @@ int frames = host.Run(world, () =>
 {
     world.Scenes.Load(sceneName);
     if (options.DevTools) Objects.Spawn("Developer Tools").AddComponent<Orvane.EasterEgg.DevToolsActivator>();
+    if (options.AutoPlay is { } style) Objects.Spawn("Auto Play").AddComponent<Twinklo.Content.Game.AutoPlay>().Style = style;
 });
 if (frames == 0) return 1;
 // A screenshot that was asked for and not written is a failed run.

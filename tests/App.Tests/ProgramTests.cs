@@ -18,6 +18,10 @@ public class OptionTests
         Assert.True(AppOptions.Parse(["--list-scenes"], out _)!.ListScenes);
         Assert.True(AppOptions.Parse(["--devtools"], out _)!.DevTools);
         Assert.False(o.DevTools);
+        Assert.Equal(Twinklo.Content.Game.BotStyle.Careful, AppOptions.Parse(["--autoplay"], out _)!.AutoPlay);
+        Assert.Equal(Twinklo.Content.Game.BotStyle.Reckless, AppOptions.Parse(["--autoplay", "reckless", "--fps", "0"], out _)!.AutoPlay);
+        Assert.Equal(0, AppOptions.Parse(["--fps", "0"], out _)!.Fps);
+        Assert.Null(o.AutoPlay);
         Assert.True(AppOptions.Parse(["--help"], out _)!.Help);
     }
 
@@ -30,6 +34,9 @@ public class OptionTests
     [InlineData("--country", "k1")]
     [InlineData("--scene", "--frames", "3")]
     [InlineData("--seed", "x")]
+    [InlineData("--autoplay", "wild")]
+    [InlineData("--autoplay", "1")]
+    [InlineData("--fps", "-5")]
     public void Mistakes_give_one_line_of_error(params string[] args)
     {
         Assert.Null(AppOptions.Parse(args, out var error));

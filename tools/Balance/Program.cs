@@ -1,5 +1,6 @@
 using System.Globalization;
 using Twinklo.Balance;
+using Twinklo.Content.Game;
 
 // Plays every stage map of the shipped game headless with each bot and prints one row per map and bot:
 // the evidence that the tuning table and the maps hold (a careful player wins, a careless one fails).
