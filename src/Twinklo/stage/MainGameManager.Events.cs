@@ -61,84 +61,186 @@ public partial class MainGameManager
     }
 
     /// <summary>The character stops, the orbit camera swings round, a hug partner appears; then the walk goes on.</summary>
-    public IEnumerator HugEventRoutine()
-    {
-        if (m_player.Present()) m_player.EffectOff();
-        isForceMoveStopEvent = true;
-        SetMovePlayerStop(true);
-        if (m_player.Present()) m_player.ShowHugFan(true);
-        SetTrigger(Player.E_PlayerAni.idle);
-        SetCameraActive(m_virtualCamera, false);
-        SetCameraActive(m_selfieCamera, true);
-
-        var orbit = m_selfieCamera;
-        float prevFieldOfView = orbit.Present() ? orbit.FieldOfView : 0f;
-        float newFieldOfView = EventFieldOfView;
-
-        yield return SwingOut(HugSwingTo);
-
-        if (orbit.Present()) orbit.FieldOfView = newFieldOfView;
-        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.hug);
-        SetTrigger(Player.E_PlayerAni.hug);
-        yield return WaitHug;
-
-        yield return SwingHome(prevFieldOfView);
-        if (m_player.Present()) m_player.ShowHugFan(false);
-        yield return WaitAfterHug;
-
-        SetTrigger(Player.E_PlayerAni.walk);
-        isForceMoveStopEvent = false;
-        SetMovePlayerStop(false);
-    }
+    public IEnumerator HugEventRoutine() => EventSteps.For(this, selfie: false);
 
     /// <summary>The character stops and takes a selfie with a phone, the followers pose and a white flash goes off.</summary>
-    public IEnumerator SelfieRoutine()
+    public IEnumerator SelfieRoutine() => EventSteps.For(this, selfie: true);
+
+    /// <summary>
+    /// The hug and the selfie, step by step, reused so that a gate passed makes no garbage. Both stop the
+    /// character, swing the orbit camera out 8 degrees a physics step, play their moment at the peak (the
+    /// selfie with its flash), swing back, put the cameras at the start spot's camera spot and walk on.
+    /// </summary>
+    private sealed class EventSteps : ReusableRoutine<EventSteps>
     {
-        if (m_player.Present()) m_player.EffectOff();
-        isForceMoveStopEvent = true;
-        SetMovePlayerStop(true);
+        private enum At { Begin, Out, Peak, FlashStart, Flash, FlashOff, Home, Back, BackCheck, Settle, Place, Swap, Finish }
 
-        var orbit = m_selfieCamera;
-        if (orbit.Present()) orbit.HeadingBias = 0f;
-        float prevFieldOfView = orbit.Present() ? orbit.FieldOfView : 0f;
-        float newFieldOfView = EventFieldOfView;
+        private MainGameManager? _m;
+        private bool _selfie;
+        private At _at;
+        private float _prevFieldOfView, _newFieldOfView, _imgAlpha;
+        private SceneObject? _goPhone;
 
-        SceneObject? goPhone = TakeOutPhone();
-
-        SetTrigger(Player.E_PlayerAni.idle);
-        SetCameraActive(m_virtualCamera, false);
-        SetCameraActive(m_selfieCamera, true);
-
-        yield return SwingOut(SelfieSwingTo);
-
-        if (orbit.Present()) orbit.FieldOfView = newFieldOfView;
-        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.selfie);
-        SetTrigger(Player.E_PlayerAni.selfie);
-        if (m_player.Present()) m_player.SetFanPose();
-        yield return WaitOne;
-
-        var flash = m_selfieImg;
-        if (flash.Present()) flash.Color = new Color(1f, 1f, 1f, 0f);
-        float imgAlpha = 0f;
-        yield return Wait.PhysicsStep;
-        while (true)
+        public static EventSteps For(MainGameManager manager, bool selfie)
         {
-            imgAlpha += 0.1f;
-            if (flash.Present()) flash.Color = new Color(1f, 1f, 1f, imgAlpha);
-            if (imgAlpha >= 0.9f) break;
-            yield return Wait.PhysicsStep;
+            var r = Rent();
+            r._m = manager;
+            r._selfie = selfie;
+            r._at = At.Begin;
+            return r;
         }
-        yield return WaitTenth;
 
-        if (flash.Present()) flash.Color = new Color(1f, 1f, 1f, 0f);
-        yield return WaitOne;
+        protected override bool Step(int step, out object? wait)
+        {
+            var m = _m!;
+            var orbit = m.m_selfieCamera;
+            while (true)
+            {
+                switch (_at)
+                {
+                    case At.Begin:
+                        if (m.m_player.Present()) m.m_player.EffectOff();
+                        m.isForceMoveStopEvent = true;
+                        m.SetMovePlayerStop(true);
+                        if (_selfie)
+                        {
+                            if (orbit.Present()) orbit.HeadingBias = 0f;
+                            _prevFieldOfView = orbit.Present() ? orbit.FieldOfView : 0f;
+                            _newFieldOfView = EventFieldOfView;
+                            _goPhone = m.TakeOutPhone();
+                        }
+                        else if (m.m_player.Present()) m.m_player.ShowHugFan(true);
+                        m.SetTrigger(Player.E_PlayerAni.idle);
+                        SetCameraActive(m.m_virtualCamera, false);
+                        SetCameraActive(m.m_selfieCamera, true);
+                        if (!_selfie)
+                        {
+                            _prevFieldOfView = orbit.Present() ? orbit.FieldOfView : 0f;
+                            _newFieldOfView = EventFieldOfView;
+                        }
+                        _at = At.Out;
+                        wait = Wait.PhysicsStep;
+                        return true;
+                    case At.Out:
+                        // After each physics step: 8 more degrees, until the limit.
+                        if (orbit.Present())
+                        {
+                            orbit.HeadingBias += HeadingSwingStep;
+                            if (orbit.HeadingBias < (_selfie ? SelfieSwingTo : HugSwingTo))
+                            {
+                                wait = Wait.PhysicsStep;
+                                return true;
+                            }
+                        }
+                        _at = At.Peak;
+                        continue;
+                    case At.Peak:
+                        if (orbit.Present()) orbit.FieldOfView = _newFieldOfView;
+                        if (_selfie)
+                        {
+                            EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.selfie);
+                            m.SetTrigger(Player.E_PlayerAni.selfie);
+                            if (m.m_player.Present()) m.m_player.SetFanPose();
+                            _at = At.FlashStart;
+                            wait = WaitOne;
+                        }
+                        else
+                        {
+                            EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.hug);
+                            m.SetTrigger(Player.E_PlayerAni.hug);
+                            _at = At.Home;
+                            wait = WaitHug;
+                        }
+                        return true;
+                    case At.FlashStart:
+                        if (m.m_selfieImg.Present()) m.m_selfieImg.Color = new Color(1f, 1f, 1f, 0f);
+                        _imgAlpha = 0f;
+                        _at = At.Flash;
+                        wait = Wait.PhysicsStep;
+                        return true;
+                    case At.Flash:
+                        _imgAlpha += 0.1f;
+                        if (m.m_selfieImg.Present()) m.m_selfieImg.Color = new Color(1f, 1f, 1f, _imgAlpha);
+                        if (_imgAlpha >= 0.9f)
+                        {
+                            _at = At.FlashOff;
+                            wait = WaitTenth;
+                        }
+                        else wait = Wait.PhysicsStep;
+                        return true;
+                    case At.FlashOff:
+                        if (m.m_selfieImg.Present()) m.m_selfieImg.Color = new Color(1f, 1f, 1f, 0f);
+                        _at = At.Home;
+                        wait = WaitOne;
+                        return true;
+                    case At.Home:
+                        // The way back: the lens as it was, then the swing back.
+                        if (orbit.Present()) orbit.FieldOfView = _prevFieldOfView;
+                        _at = At.Back;
+                        wait = Wait.PhysicsStep;
+                        return true;
+                    case At.Back:
+                    case At.BackCheck:
+                        // Takes 8 degrees off at each physics step; at 2 or less it waits one more step.
+                        if (_at == At.BackCheck && (!orbit.Present() || orbit.HeadingBias <= SwingBackTo))
+                        {
+                            _at = At.Settle;
+                            continue;
+                        }
+                        if (!orbit.Present())
+                        {
+                            _at = At.Settle;
+                            continue;
+                        }
+                        orbit.HeadingBias -= HeadingSwingStep;
+                        _at = At.BackCheck;
+                        wait = Wait.PhysicsStep;
+                        return true;
+                    case At.Settle:
+                        if (orbit.Present()) orbit.HeadingBias = 0f;
+                        _at = At.Place;
+                        wait = WaitHundredth;
+                        return true;
+                    case At.Place:
+                        _at = At.Swap;
+                        if (m.PlaceCamerasAtStartSpot())
+                        {
+                            wait = WaitTenth;
+                            return true;
+                        }
+                        continue;
+                    case At.Swap:
+                        SetCameraActive(m.m_selfieCamera, false);
+                        SetCameraActive(m.m_virtualCamera, true);
+                        if (_selfie)
+                        {
+                            if (_goPhone.Present()) Objects.Destroy(_goPhone);
+                            m.SetTrigger(Player.E_PlayerAni.walk);
+                            if (m.m_player.Present()) m.m_player.SetFanWalk();
+                            m.isForceMoveStopEvent = false;
+                            m.SetMovePlayerStop(false);
+                            wait = null;
+                            return false;
+                        }
+                        if (m.m_player.Present()) m.m_player.ShowHugFan(false);
+                        _at = At.Finish;
+                        wait = WaitAfterHug;
+                        return true;
+                    default:
+                        m.SetTrigger(Player.E_PlayerAni.walk);
+                        m.isForceMoveStopEvent = false;
+                        m.SetMovePlayerStop(false);
+                        wait = null;
+                        return false;
+                }
+            }
+        }
 
-        yield return SwingHome(prevFieldOfView);
-        if (goPhone.Present()) Objects.Destroy(goPhone);
-        SetTrigger(Player.E_PlayerAni.walk);
-        if (m_player.Present()) m_player.SetFanWalk();
-        isForceMoveStopEvent = false;
-        SetMovePlayerStop(false);
+        protected override void Clear()
+        {
+            _m = null;
+            _goPhone = null;
+        }
     }
 
     /// <summary>Lines up the cameras on the end spot, shows the dance or the disappointment and, 4 seconds later, the result or the fail.</summary>
@@ -210,53 +312,6 @@ public partial class MainGameManager
         }
         if (body is not null) body.FollowOffset = prevFollowOffset;
         if (cameraTarget.Present()) cameraTarget.Transform.LocalPosition = prevPlayerCameraTargetLocalPos;
-    }
-
-    /// <summary>
-    /// The way back from an event's view: the lens as it was, the orbit swung back to 0, the cameras at the
-    /// start spot's camera spot, and the follow camera on again in place of the orbit camera.
-    /// </summary>
-    private IEnumerator SwingHome(float prevFieldOfView)
-    {
-        var orbit = m_selfieCamera;
-        if (orbit.Present()) orbit.FieldOfView = prevFieldOfView;
-        yield return Wait.PhysicsStep;
-
-        yield return SwingBack();
-
-        if (orbit.Present()) orbit.HeadingBias = 0f;
-        yield return WaitHundredth;
-
-        if (PlaceCamerasAtStartSpot()) yield return WaitTenth;
-
-        SetCameraActive(m_selfieCamera, false);
-        SetCameraActive(m_virtualCamera, true);
-    }
-
-    /// <summary>Adds 8 degrees of heading at each physics step until it reaches <paramref name="limit"/>.</summary>
-    private IEnumerator SwingOut(float limit)
-    {
-        var orbit = m_selfieCamera;
-        while (true)
-        {
-            yield return Wait.PhysicsStep;
-            if (!orbit.Present()) yield break;
-            orbit.HeadingBias += HeadingSwingStep;
-            if (orbit.HeadingBias >= limit) yield break;
-        }
-    }
-
-    /// <summary>Takes 8 degrees off at each physics step; at 2 or less it waits one more step.</summary>
-    private IEnumerator SwingBack()
-    {
-        var orbit = m_selfieCamera;
-        while (true)
-        {
-            if (!orbit.Present()) yield break;
-            orbit.HeadingBias -= HeadingSwingStep;
-            yield return Wait.PhysicsStep;
-            if (orbit.HeadingBias <= SwingBackTo) yield break;
-        }
     }
 
     /// <summary>Places the main and follow cameras at the start spot's camera spot; false when no map is loaded.</summary>

@@ -1,4 +1,5 @@
 using Twinklo.Engine;
+using Twinklo.Engine.Testing;
 
 namespace Twinklo.Tests.Stage;
 
@@ -43,5 +44,39 @@ public class StageAllocationTests
         Assert.InRange(fx.Manager.GetCurrentStar() - stars, 4 * (lapsRun - 1), 4 * (lapsRun + 1));
         foreach (var (cue, perLap) in new[] { ("star", 4), ("banana", 1), ("paparachi", 1), ("superstar", 1), ("wrong", 1) })
             Assert.InRange(fxCues.Plays[cue] - plays[cue], perLap * (lapsRun - 1), perLap * (lapsRun + 1));
+    }
+
+    [Fact]
+    public void A_hug_gate_passed_again_after_a_first_pass_allocates_nothing()
+    {
+        // No gauge points for the door: a rise would bring a new fan, which is made (not the hug's doing).
+        var fx = new StageFixture(tuning: StageFixture.DefaultTuning.Replace("\"door_success\": 20", "\"door_success\": 0"));
+        fx.AddMap(b => b.Gate(6f, ObjectSelectUpEvent.E_SelectUpEvent.HUG, x: 1f));
+        fx.Start();
+        fx.Steps(10);
+        foreach (var r in Objects.FindComponents<CueRecorder>()) r.Log = null;
+        // Each hug partner's animator binds its bones the first time the partner shows: part of the warm-up.
+        foreach (var partner in fx.Player.m_ListGoHugFan)
+        {
+            partner.SetActive(true);
+            fx.Steps(1);
+            partner.SetActive(false);
+        }
+        fx.TouchStart();
+        var gate = fx.CurrentMap.Transform.Find("Items/Gate 6")!.SceneObject;
+        long allocated = 0;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            fx.PlayerObject.Transform.Position = new System.Numerics.Vector3(0f, 0f, 0f);
+            gate.SetActive(true);
+            fx.Steps(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            fx.Run(2f); // to the gate
+            Assert.True(fx.Manager.isMoveStopEvent, "the hug stops the walk");
+            Assert.True(fx.World.RunUntil(() => !fx.Manager.isMoveStopEvent, 1000, 0.02f));
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.False(gate.ActiveSelf);
+        Assert.Equal(0, allocated);
     }
 }
