@@ -125,7 +125,11 @@ public static class StageMapBuilder
         map.MapId = id;
         map.m_BgCameraColor = data.Background;
 
-        map.m_goMap = BuildTrack(root, data, props);
+        var sections = root.AddComponent<TrackSections>();
+        var items = Child(root, "Items");
+        sections.Origin = -TrackProps.ChunkLength;
+        sections.Length = TrackProps.ChunkLength;
+        map.m_goMap = BuildTrack(root, items, sections, data, props);
 
         var start = Child(root, "StartSpot");
         Visual(start, "Marker", props.Marker, mats.Flat, new Vector3(0, 0.02f, 0));
@@ -137,37 +141,40 @@ public static class StageMapBuilder
         // One sparkle emitter and one puff emitter serve every pickup of the map: taking one makes no garbage.
         var sparkles = Instantiated(props.StarSparkle, root, "Sparkles");
         var puffs = Instantiated(props.BananaPuff, root, "Puffs");
-        var items = Child(root, "Items");
         int n = 0;
         // In track order, so the spinner's window slides along the list.
         var ordered = data.Items.OrderBy(i => i.Z).ToList();
         foreach (var item in ordered)
         {
             n++;
+            var section = item.Kind == TrackItemKind.End ? root : sections.SectionAt(item.Z, items);
             switch (item.Kind)
             {
-                case TrackItemKind.Star: spinner.Spinners.Add(Star(items, item, props, n, sparkles)); break;
-                case TrackItemKind.Banana: Banana(items, item, props, n, puffs); break;
-                case TrackItemKind.Paparazzo: Paparazzo(items, item, props, n); break;
-                case TrackItemKind.Fan: RoadsideFan(items, item, props, n); break;
-                case TrackItemKind.Gate: Gate(items, item, data, props, n); break;
+                case TrackItemKind.Star: spinner.Spinners.Add(Star(section, item, props, n, sparkles)); break;
+                case TrackItemKind.Banana: Banana(section, item, props, n, puffs); break;
+                case TrackItemKind.Paparazzo: Paparazzo(section, item, props, n); break;
+                case TrackItemKind.Fan: RoadsideFan(section, item, props, n); break;
+                case TrackItemKind.Gate: Gate(section, item, data, props, n); break;
                 case TrackItemKind.End: map.m_EndSpot = End(root, item, data, props); break;
             }
         }
+        // Sections start switched off; the map switches on those around the idol as it comes alive.
+        foreach (var sec in sections.Sections) sec.SetActive(false);
         return root;
     }
 
     /// <summary>Things are named by what they are and how far along the track they stand ("Star 12.5").</summary>
     private static string Named(string kind, TrackItem item) => kind + " " + item.Z.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
-    private static SceneObject BuildTrack(SceneObject root, StageMapData data, TrackProps props)
+    private static SceneObject BuildTrack(SceneObject root, SceneObject items, TrackSections sections, StageMapData data, TrackProps props)
     {
         var track = Child(root, "Track");
         var chunk = props.Chunk(data.Width);
         float from = -TrackProps.ChunkLength, to = data.Length + 14f;
         int i = 0;
+        // Each piece of floor goes into the section it starts, so far track costs nothing either.
         for (float z = from; z < to; z += TrackProps.ChunkLength, i++)
-            Visual(track, "Piece " + i, chunk, props.Mats.Lit, new Vector3(0, 0, z));
+            Visual(sections.SectionAt(z + 0.01f, items), "Piece " + i, chunk, props.Mats.Lit, new Vector3(0, 0, z));
         // Walls along both edges keep the idol on the track.
         float len = to - from + TrackProps.ChunkLength;
         foreach (float side in new[] { -1f, 1f })
@@ -308,6 +315,59 @@ public static class StageMapBuilder
         }
         end.superStarEffect = effect;
         return end;
+    }
+}
+
+/// <summary>
+/// Keeps only the stretch of a map around the idol switched on: the track is cut into sections along its
+/// length, and those further than <see cref="Behind"/> behind or <see cref="Ahead"/> ahead are off, so a
+/// long map draws, steps and animates no more than a short one. Things the idol has used stay as they
+/// were left (a section switched back on does not bring back a taken star).
+/// </summary>
+public sealed class TrackSections : Component
+{
+    public List<SceneObject> Sections = new();
+    /// <summary>Where section 0 starts along the track, and the length of each.</summary>
+    public float Origin, Length = 24f;
+    public float Behind = 12f, Ahead = 115f;
+
+    private int _lo = 0, _hi = -1;
+    private Transform? _player;
+
+    /// <summary>The section that holds <paramref name="z"/>, made under <paramref name="parent"/> when new (while building).</summary>
+    public SceneObject SectionAt(float z, SceneObject parent)
+    {
+        int k = Math.Max(0, (int)MathF.Floor((z - Origin) / Length));
+        while (Sections.Count <= k)
+        {
+            var s = new SceneObject("Section " + Sections.Count);
+            s.Transform.SetParent(parent.Transform, false);
+            Sections.Add(s);
+        }
+        return Sections[k];
+    }
+
+    // A stage starts at its start spot: the idol is placed there right after the map is made.
+    protected override void OnCreate() => Follow(GetComponent<ObjectMap>()?.m_StartSpot is { } spot && spot.Present() ? spot.Transform.LocalPosition.Z : 0f);
+
+    protected override void OnFrame()
+    {
+        if (!_player.Present()) _player = Objects.FindWithTag(MainGameManager.PlayerTag)?.Transform;
+        if (_player.Present()) Follow(_player.Position.Z - Transform.Position.Z);
+    }
+
+    private void Follow(float z)
+    {
+        int lo = Math.Max(0, (int)MathF.Floor((z - Behind - Origin) / Length));
+        int hi = Math.Min(Sections.Count - 1, (int)MathF.Floor((z + Ahead - Origin) / Length));
+        if (lo == _lo && hi == _hi) return;
+        // Off what left the window, on what came into it.
+        for (int i = _lo; i <= _hi; i++)
+            if ((i < lo || i > hi) && Sections[i].Present()) Sections[i].SetActive(false);
+        for (int i = lo; i <= hi; i++)
+            if ((i < _lo || i > _hi) && Sections[i].Present()) Sections[i].SetActive(true);
+        _lo = lo;
+        _hi = hi;
     }
 }
 

@@ -63,7 +63,7 @@ public class StageAllocationTests
             partner.SetActive(false);
         }
         fx.TouchStart();
-        var gate = fx.CurrentMap.Transform.Find("Items/Gate 6")!.SceneObject;
+        var gate = fx.CurrentMap.Transform.FindDeep("Gate 6")!.SceneObject;
         long allocated = 0;
         for (int pass = 0; pass < 3; pass++)
         {

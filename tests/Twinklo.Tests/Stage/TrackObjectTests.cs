@@ -170,7 +170,7 @@ public class TrackObjectTests
     public void The_up_door_hides_the_gate_and_a_pending_down_door_add_of_that_gate_is_lost()
     {
         var fx = Track();
-        var gate = fx.CurrentMap.Transform.Find("Items/Gate 50")!.SceneObject;
+        var gate = fx.CurrentMap.Transform.FindDeep("Gate 50")!.SceneObject;
         using var log = new LogCapture();
         TouchAt(fx, 1, 50);
         fx.Run(0.2f);
@@ -193,7 +193,7 @@ public class TrackObjectTests
     public void Each_up_door_kind_starts_its_event_and_adds_door_success_on_its_own_clock(UpKind kind, string? cue, float delay, string? state)
     {
         var fx = Track(b => b.Gate(60f, kind));
-        var gate = fx.CurrentMap.Transform.Find("Items/Gate 60")!.SceneObject;
+        var gate = fx.CurrentMap.Transform.FindDeep("Gate 60")!.SceneObject;
         var door = gate.Transform.Find("Doors/Up")!.GetComponent<ObjectSelectUpEvent>()!;
         using var log = new LogCapture();
         TouchAt(fx, -1, 60);
