@@ -17,6 +17,8 @@ if (options.Help)
 
 Log.AddListener(ConsoleLog.Write);
 
+var sceneName = options.Scene ?? TwinkloContent.DefaultScene;
+
 string? prefsFile = null;
 bool prefsReadOnly = false;
 if (!options.ListScenes)
@@ -24,7 +26,7 @@ if (!options.ListScenes)
     if (options.DataDir is not null)
     {
         // A folder asked for by name that cannot keep the saves is refused rather than found out at quit.
-        var dir = Path.GetFullPath(options.DataDir);
+        var dir = TwinkloContent.StoreFolder(Path.GetFullPath(options.DataDir), sceneName);
         if (Folders.Problem(dir) is { } problem)
         {
             Console.Error.WriteLine($"Twinklo: --data-dir '{dir}' cannot be used: {problem}");
@@ -34,8 +36,8 @@ if (!options.ListScenes)
     }
     else
     {
-        prefsFile = PreferenceStore.DefaultFile("Twinklo");
-        var dir = Path.GetDirectoryName(prefsFile)!;
+        var dir = TwinkloContent.StoreFolder(Path.GetDirectoryName(PreferenceStore.DefaultFile("Twinklo"))!, sceneName);
+        prefsFile = Path.Combine(dir, "preferences.json");
         if (Folders.Problem(dir) is { } problem)
         {
             Log.Warning($"progress will not be kept: the data folder '{dir}': {problem}");
@@ -77,7 +79,6 @@ if (options.ListScenes)
     return 0;
 }
 
-var sceneName = options.Scene ?? TwinkloContent.DefaultScene;
 if (!world.Scenes.IsRegistered(sceneName))
 {
     Console.Error.WriteLine($"Twinklo: no scene named '{sceneName}' (see --list-scenes)");

@@ -7,8 +7,21 @@ namespace Twinklo.Content;
 /// <summary>Registers every authored scene, template and asset of the game with a world.</summary>
 public static class TwinkloContent
 {
-    /// <summary>The scene the program opens when none is named.</summary>
-    public const string DefaultScene = GameScene.Name;
+    /// <summary>The scene the program opens when none is named: the consent flow, then the game.</summary>
+    public const string DefaultScene = BootScene.Name;
+
+    /// <summary>Folder, inside the data folder, of the preference store that the demo scenes run on.</summary>
+    public const string DemoStoreFolder = "demo";
+
+    /// <summary>
+    /// Whether a scene opened by name keeps the player's own saves. The demo scenes run on a store of their
+    /// own: some erase it whole, and trying them must not cost the game's stars and stage.
+    /// </summary>
+    public static bool UsesGameStore(string scene) => scene is BootScene.Name or GameScene.Name;
+
+    /// <summary>The folder of the preference store that <paramref name="scene"/> runs on, in <paramref name="dataFolder"/>.</summary>
+    public static string StoreFolder(string dataFolder, string scene)
+        => UsesGameStore(scene) ? dataFolder : Path.Combine(dataFolder, DemoStoreFolder);
 
     /// <summary>The Resources folder next to the running program.</summary>
     public static string ResourceFolder => Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -26,5 +39,7 @@ public static class TwinkloContent
         PoolDemoScenes.Register(world);
         EasterEggDemoScene.Register(world);
         GameScene.Register(world);
+        BootScene.Register(world);
+        GDPRDemoScene.Register(world);
     }
 }

@@ -62,6 +62,12 @@ public interface IAnalytics
     void Start();
 }
 
+/// <summary>The device's local date and time.</summary>
+public interface IClock
+{
+    DateTime LocalNow { get; }
+}
+
 /// <summary>The platform services a world uses; each has a desktop implementation and a test double.</summary>
 public sealed class PlatformServices
 {
@@ -70,6 +76,8 @@ public sealed class PlatformServices
     public required IUrlOpener Urls { get; init; }
     public required INativeBridge Native { get; init; }
     public required IAnalytics Analytics { get; init; }
+    /// <summary>The local date and time; the system's clock unless a test sets its own.</summary>
+    public IClock Clock { get; init; } = new SystemClock();
 
     /// <summary>Test doubles everywhere: a 450 x 800 screen, English, online.</summary>
     public static PlatformServices Headless() => new()
@@ -79,6 +87,7 @@ public sealed class PlatformServices
         Urls = new RecordingUrlOpener(),
         Native = new FakeNativeBridge(),
         Analytics = new LocalAnalytics(),
+        Clock = new FakeClock(),
     };
 }
 
@@ -100,6 +109,8 @@ public static class Platform
     public static string GetSimIsoCountryCode() => S.Native.GetSimIsoCountryCode();
     public static void ShowAlert(string title, string message) => S.Native.ShowAlert(title, message);
     public static void StartAnalytics() => S.Analytics.Start();
+    /// <summary>The device's local date and time.</summary>
+    public static DateTime LocalNow => S.Clock.LocalNow;
 }
 
 // --- desktop implementations ---
@@ -234,6 +245,11 @@ public sealed class DesktopNativeBridge : INativeBridge
     }
 }
 
+public sealed class SystemClock : IClock
+{
+    public DateTime LocalNow => DateTime.Now;
+}
+
 /// <summary>The analytics start is a local no-op that logs once.</summary>
 public sealed class LocalAnalytics : IAnalytics
 {
@@ -285,4 +301,10 @@ public sealed class FakeNativeBridge : INativeBridge
     public List<(string Title, string Message)> Alerts { get; } = new();
     public string GetSimIsoCountryCode() => Country;
     public void ShowAlert(string title, string message) => Alerts.Add((title, message));
+}
+
+/// <summary>A clock that shows the time it is set to (15 March 2024, noon, until set).</summary>
+public sealed class FakeClock : IClock
+{
+    public DateTime LocalNow { get; set; } = new(2024, 3, 15, 12, 0, 0, DateTimeKind.Local);
 }

@@ -7,12 +7,9 @@ namespace Twinklo.Content;
 
 /// <summary>
 /// The consent subsystem's content: the "GDPR Settings" asset with its templates, document names, fonts,
-/// icons and styles; the agreement screen and the single-document viewer, laid out for 750 × 1334.
+/// icons and styles; the agreement screen and the single-document viewer (the age gate's screens in
+/// <see cref="BirthDateContent"/>), laid out for 750 × 1334.
 /// </summary>
-/// <remarks>
-/// The birth-date screen, its picker dialog and the picker's cell are fields of the asset that stay unset
-/// until the birth-date screens are built; the agreement screen and the viewer are complete.
-/// </remarks>
 public static class ConsentContent
 {
     public const string AgreementTemplatePath = "GDPR/Prefabs/GDPRTerms";
@@ -33,11 +30,15 @@ public static class ConsentContent
     {
         world.Resources.RegisterTemplate(AgreementTemplatePath, BuildAgreement);
         world.Resources.RegisterTemplate(ViewerTemplatePath, BuildViewer);
+        BirthDateContent.Register(world);
         world.Resources.Register(Settings.SETTINGS_ASSET_PATH, BuildSettings);
     }
 
     private static Settings BuildSettings() => new()
     {
+        inputBirthDate = Resources.LoadTemplate(BirthDateContent.BirthDateTemplatePath),
+        datePickerTemplate = Resources.LoadTemplate(BirthDateContent.PickerTemplatePath),
+        datePickerCellTemplate = Resources.LoadTemplate(BirthDateContent.CellTemplatePath)?.Rect,
         gdprTerms = Resources.LoadTemplate(AgreementTemplatePath),
         terms = Resources.LoadTemplate(ViewerTemplatePath),
         textAssetResourcesPath = "Text Assets/",
