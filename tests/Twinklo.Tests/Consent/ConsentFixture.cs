@@ -17,19 +17,22 @@ internal sealed class ConsentFixture
     public readonly FakeDevice Device;
     public readonly FakeNativeBridge Native;
     public readonly RecordingUrlOpener Urls;
+    /// <summary>15 March 2024 at noon until a test sets it.</summary>
+    public readonly FakeClock Clock;
     public readonly Canvas Canvas;
 
-    public ConsentFixture(DeviceLanguage language = DeviceLanguage.English, bool gdprCountry = false, bool content = true)
+    public ConsentFixture(DeviceLanguage language = DeviceLanguage.English, bool gdprCountry = false, bool content = true, string? preferenceFile = null)
     {
         var platform = PlatformServices.Headless();
         Device = (FakeDevice)platform.Device;
         Device.SystemLanguage = language;
         Native = (FakeNativeBridge)platform.Native;
         Urls = (RecordingUrlOpener)platform.Urls;
+        Clock = (FakeClock)platform.Clock;
         var screen = (FakeScreen)platform.Screen;
         screen.Width = 750;
         screen.Height = 1334;
-        World = WorldDriving.NewWorld(resourceFolder: TwinkloContent.ResourceFolder, platform: platform);
+        World = WorldDriving.NewWorld(resourceFolder: TwinkloContent.ResourceFolder, preferenceFile: preferenceFile, platform: platform);
         World.Input.ScreenHeight = 1334;
         if (content) TwinkloContent.Register(World);
         GDPRFlowUI.SetIs_COPPA_GDPR_Country(gdprCountry);
