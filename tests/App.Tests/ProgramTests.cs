@@ -183,9 +183,39 @@ public class SaveFolderAndScreenshotTests : IDisposable
         var (code, _, stderr) = ProgramRunner.RunWith([("XDG_DATA_HOME", AFile)], "--scene", "UIGallery", "--frames", "5");
         Assert.True(code == 0, $"exit code {code}: {stderr}");
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal($"[warning] progress will not be kept: the data folder '{Path.Combine(AFile, "Twinklo")}': '{AFile}' is a file, not a folder",
+        Assert.Equal($"[warning] progress will not be kept: the data folder '{Path.Combine(AFile, "Twinklo", "demo")}': '{AFile}' is a file, not a folder",
             Assert.Single(lines, l => l.Contains("progress will not be kept")));
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+    }
+}
+
+public class DemoStoreTests
+{
+    [SkippableFact]
+    public void The_consent_demo_erases_a_store_of_its_own_and_leaves_the_games_saves_alone()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS(),
+            "No display: the window test needs one (run it under xvfb-run).");
+        var dir = Directory.CreateTempSubdirectory("tw-demostore").FullName;
+        try
+        {
+            var game = Path.Combine(dir, "preferences.json");
+            const string saves = """{ "version": 1, "values": { "TotalStar": { "int": 40 }, "PlayedLevel": { "int": 3 } } }""";
+            File.WriteAllText(game, saves);
+            var demo = Path.Combine(dir, "demo", "preferences.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(demo)!);
+            File.WriteAllText(demo, saves);
+
+            var (code, stdout, stderr) = ProgramRunner.Run("--scene", "GDPRDemo", "--frames", "5", "--data-dir", dir);
+            Assert.True(code == 0, $"exit code {code}: {stderr}");
+            Assert.Equal(saves, File.ReadAllText(game));
+            Assert.DoesNotContain("TotalStar", File.ReadAllText(demo));
+            Assert.DoesNotContain("[error]", stderr + stdout);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }
 
