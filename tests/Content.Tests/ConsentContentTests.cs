@@ -56,10 +56,9 @@ public class ConsentContentTests
         var s = Settings.instance!;
         Assert.NotNull(s.GDPRTerms!.GetComponent<GDPRTerms>());
         Assert.NotNull(s.Terms!.GetComponent<TermsUI>());
-        // The birth-date screen, its picker and cell come with the birth-date screens themselves.
-        Assert.Null(s.InputBirthDate);
-        Assert.Null(s.DatePickerTemplate);
-        Assert.Null(s.DatePickerCellTemplate);
+        Assert.NotNull(s.InputBirthDate!.GetComponent<InputBirthDate>());
+        Assert.NotNull(s.DatePickerTemplate!.GetComponent<OVDatePickerDialog>());
+        Assert.NotNull(s.DatePickerCellTemplate!.SceneObject.GetComponent<UiText>());
         Assert.NotNull(s.Font_Plain);
         Assert.NotNull(s.Font_Rich);
         Assert.Equal(["shield", "mail", "web", "star"], s.SpriteAsset!.Sprites.Select(x => x.Name));
@@ -228,6 +227,40 @@ public class ConsentContentTests
         world.Step(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
+        Assert.Equal(layouts, UiSystem.For(world).TextLayouts);
+    }
+
+    [Theory]
+    [InlineData(DeviceLanguage.Korean)]
+    [InlineData(DeviceLanguage.Japanese)]
+    [InlineData(DeviceLanguage.English)]
+    public void The_birth_date_screen_and_the_open_picker_cut_no_text_and_draw_steady_frames_without_allocating(DeviceLanguage language)
+    {
+        var world = NewWorld(language, "de");
+        world.Scenes.Load(BootScene.Name);
+        Assert.True(world.RunUntil(() => Objects.FindComponent<InputBirthDate>() is not null, 30));
+        var input = Objects.FindComponent<InputBirthDate>()!;
+        var cut = new List<string>();
+        void Check(string where)
+        {
+            world.Step();
+            foreach (var t in Objects.FindComponents<TextGraphic>())
+                if (t.Layout.Truncated) cut.Add($"{where}: '{t.Name}' ({(t as UiText)?.Text ?? (t as RichText)?.Text})");
+        }
+        Check("birth date");
+        input.OnSelectedDatePicker(new DateTime(2000, 12, 28));
+        Check("birth date with a date");
+        input.selectDateButton!.Press();
+        world.Step(2);
+        Check("picker");
+        Assert.True(cut.Count == 0, string.Join("\n", cut));
+
+        world.Input.SetMousePosition(new Vector2(375, 300));
+        world.Step(60);
+        long layouts = UiSystem.For(world).TextLayouts;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(layouts, UiSystem.For(world).TextLayouts);
     }
 }
