@@ -87,13 +87,21 @@ if (!world.Scenes.IsRegistered(sceneName))
 
 int frames = host.Run(world, () =>
 {
+    // The testers' tools work on the game: after the boot they come with the game scene.
+    bool boot = sceneName == BootScene.Name;
+    if (boot) world.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == Twinklo.Content.Game.GameScene.Name) AddTools(scene); };
     world.Scenes.Load(sceneName);
-    if (options.DevTools) Objects.Spawn("Developer Tools").AddComponent<Orvane.EasterEgg.DevToolsActivator>();
-    if (options.AutoPlay is { } style) Objects.Spawn("Auto Play").AddComponent<Twinklo.Content.Game.AutoPlay>().Style = style;
+    if (!boot) AddTools(world.Scenes.Active);
 });
 if (frames == 0) return 1;
 // A screenshot that was asked for and not written is a failed run.
 return options.Screenshot is not null && !host.ScreenshotWritten ? 1 : 0;
+
+void AddTools(Scene scene)
+{
+    if (options.DevTools) scene.Add(new SceneObject("Developer Tools")).AddComponent<Orvane.EasterEgg.DevToolsActivator>();
+    if (options.AutoPlay is { } style) scene.Add(new SceneObject("Auto Play")).AddComponent<Twinklo.Content.Game.AutoPlay>().Style = style;
+}
 
 internal static class ConsoleLog
 {
