@@ -102,8 +102,16 @@ internal sealed class InputFeed
         Sample();
     }
 
-    /// <summary>Takes what the last poll brought: queued key presses and characters, button changes, the wheel.</summary>
+    /// <summary>Takes what the last poll brought: queued key presses and characters, button changes, the wheel. Once per poll.</summary>
     public void Sample()
+    {
+        SampleQueues();
+        // The library reports the last poll's wheel until the next poll: read twice, a step would count twice.
+        _wheel += _window.WheelMove;
+    }
+
+    /// <summary>What can be read any number of times after a poll: the queues drain, button changes are compared.</summary>
+    private void SampleQueues()
     {
         for (var k = _window.NextKeyPressed(); k != KeyboardKey.Null; k = _window.NextKeyPressed())
         {
@@ -119,7 +127,6 @@ internal sealed class InputFeed
         {
             for (int b = 0; b < 3; b++) Change(b, _window.IsMouseButtonDown(b));
         }
-        _wheel += _window.WheelMove;
     }
 
     private void Change(int button, bool down)
@@ -136,7 +143,8 @@ internal sealed class InputFeed
     /// </summary>
     public void Feed(InputState input, Rect screen, float windowHeight)
     {
-        Sample();
+        // No poll since the last one was read (after the frame, or while waiting): only the queues again.
+        SampleQueues();
         input.ScreenHeight = screen.Height;
         foreach (var (key, native) in Map)
         {

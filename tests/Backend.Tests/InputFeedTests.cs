@@ -29,7 +29,8 @@ public class InputFeedTests
         public int NextCharPressed() => 0;
         public bool IsMouseButtonDown(int button) => Buttons[button];
         public Vector2 MousePosition { get; set; }
-        public Vector2 WheelMove => Vector2.Zero;
+        /// <summary>As the library does: the last poll's wheel, until the next poll.</summary>
+        public Vector2 WheelMove { get; set; }
         public bool HearsButtonEvents => hearsButtonEvents;
 
         public bool NextButtonEvent(out int button, out bool down)
@@ -102,6 +103,21 @@ public class InputFeedTests
         Frame(feed);
         Assert.Equal(0, _world.Input.GetKeyPressCount(Key.Backspace));
         Assert.Equal("abc", field.Text);
+    }
+
+    [Fact]
+    public void A_wheel_step_counts_once_however_often_its_poll_is_read()
+    {
+        var window = new FakeWindow(true) { MousePosition = new Vector2(200, 600) };
+        var feed = new InputFeed(window);
+        window.WheelMove = new Vector2(0, -1);
+        feed.Sample(); // the frame's own poll, read after the frame
+        Frame(feed);   // the next frame reads the queues again before any new poll
+        Assert.Equal(new Vector2(0, -1), _world.Input.Scroll);
+        window.WheelMove = Vector2.Zero;
+        feed.Poll();
+        Frame(feed);
+        Assert.Equal(Vector2.Zero, _world.Input.Scroll);
     }
 
     [SkippableFact]
