@@ -12,9 +12,10 @@ public sealed unsafe class FontFace
 {
     private readonly byte[] _data; // pinned for the life of the face: the reader keeps pointers into it
     private readonly stbtt_fontinfo _info = new();
-    private readonly Dictionary<int, int> _glyphIndex = new();
-    private readonly Dictionary<int, int> _advance = new();
-    private readonly Dictionary<long, int> _kerning = new();
+    // Room from the start: a counter that first shows a new pair of digits mid-play must not grow a cache.
+    private readonly Dictionary<int, int> _glyphIndex = new(1024);
+    private readonly Dictionary<int, int> _advance = new(1024);
+    private readonly Dictionary<long, int> _kerning = new(4096);
 
     private FontFace(string name, byte[] data, int offset)
     {

@@ -12,6 +12,9 @@ public static class GameHud
 {
     private static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), Right = new(1, 0.5f), Center = new(0.5f, 0.5f), Bottom = new(0.5f, 0);
 
+    /// <summary>The first run's drag hint below the HUD.</summary>
+    public const string DragHintPath = "DragHint";
+
     /// <summary>Height of the gauge bar: the pointer's travel over the whole bar.</summary>
     public const float BarHeight = InGame.PointerTravel;
 
@@ -24,6 +27,7 @@ public static class GameHud
         BuildGauge(root);
         BuildFlash(root);
         BuildTouchStart(root);
+        BuildDragHint(root);
         return hud.AddComponent<InGame>();
     }
 
@@ -118,17 +122,93 @@ public static class GameHud
         var shade = UiKit.Image(full, Color.White, UiShapes.Gradient(Palette.Night.WithAlpha(0f), Palette.Night.WithAlpha(0.5f)));
         full.AddComponent<UiButton>().TargetGraphic = shade;
 
-        var hint = UiKit.Placed(t, "Hint", Bottom, new Vector2(560, 150), new Vector2(0, 430));
-        var arrows = UiKit.Placed(hint.Transform, "Arrows", Top, new Vector2(340, 80));
-        UiKit.Label(arrows, "←                →", 56, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
-        var finger = UiKit.Placed(arrows.Transform, "Finger", Center, new Vector2(64, 64));
-        UiKit.Image(finger, Color.White.WithAlpha(0.95f), UiAssets.Circle).HitTarget = false;
-        UiKit.Image(UiKit.Stretched(finger.Transform, "Dot", 18, 18, 18, 18), Palette.Pink, UiAssets.Circle).HitTarget = false;
-        finger.AddComponent<UiSway>().Distance = 90f;
-        UiKit.Label(UiKit.Placed(hint.Transform, "Text", Bottom, new Vector2(560, 60)), "Drag left and right to steer", 34, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
-
         var button = UiKit.Button(t, "BtnStart", "TAP TO START", Bottom, new Vector2(440, 120), new Vector2(0, 220), Palette.Pink, 46);
         button.SceneObject.AddComponent<UiPulse>().Amount = 0.05f;
+    }
+
+    /// <summary>"DragHint": the first run's hand swaying over a swipe track, with the words, until the first drag.</summary>
+    private static void BuildDragHint(Transform root)
+    {
+        var holder = UiKit.Stretched(root, DragHintPath);
+        var hint = UiKit.Placed(holder.Transform, "Hint", Bottom, new Vector2(640, 300), new Vector2(0, 40));
+        var h = hint.Transform;
+        var track = UiKit.Placed(h, "Track", Top, new Vector2(470, 30), new Vector2(0, -100));
+        UiKit.Image(track, Palette.Violet.WithAlpha(0.45f), UiAssets.Pill).HitTarget = false;
+        foreach (var (name, glyph, x) in new[] { ("ArrowL", "←", -285f), ("ArrowR", "→", 285f) })
+        {
+            var arrow = UiKit.Placed(h, name, Top, new Vector2(90, 90), new Vector2(x, -70));
+            UiKit.Label(arrow, glyph, 72, Palette.Violet, TextAlign.MiddleCenter, FontStyle.Bold);
+            arrow.AddComponent<UiPulse>().Amount = 0.12f;
+        }
+        var words = UiKit.Placed(h, "Words", Bottom, new Vector2(430, 84), new Vector2(0, 4));
+        UiKit.Image(words, Palette.Pink, UiAssets.Pill).HitTarget = false;
+        UiKit.Label(UiKit.Stretched(words.Transform, "Text", 10, 4, 10, 4), "Drag to steer", 46, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        // The hand comes last, over the words it points at.
+        var hand = UiKit.Placed(h, "Hand", Top, new Vector2(150, 150), new Vector2(0, -62));
+        UiKit.Image(hand, Color.White, HandSprite).HitTarget = false;
+        var sway = hand.AddComponent<UiSway>();
+        sway.Distance = 175f;
+        sway.Seconds = 1.6f;
+        var d = holder.AddComponent<DragHint>();
+        d.m_goHint = hint;
+        var t = root.Find(InGame.TouchStartPath)!;
+        d.m_goTouchStart = t.SceneObject;
+        d.m_listStartButton.Add(t.Find("BtnStart")!.GetComponent<UiButton>()!);
+        d.m_listStartButton.Add(t.Find("BtnStartFull")!.GetComponent<UiButton>()!);
+        hint.SetActive(false);
+    }
+
+    private static Sprite? _hand;
+
+    /// <summary>A cartoon hand pointing up: white glove, ink outline, pink cuff.</summary>
+    public static Sprite HandSprite => _hand ??= MakeHand(128);
+
+    private static Sprite MakeHand(int size)
+    {
+        static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
+        {
+            var ab = b - a;
+            float k = Math.Clamp(Vector2.Dot(p - a, ab) / Vector2.Dot(ab, ab), 0f, 1f);
+            return Vector2.Distance(p, a + ab * k) - r;
+        }
+        static float Box(Vector2 p, Vector2 c, Vector2 half, float r)
+        {
+            var q = Vector2.Abs(p - c) - half + new Vector2(r);
+            return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
+        }
+        static float Hand(Vector2 p) => MathF.Min(MathF.Min(MathF.Min(
+                Capsule(p, new(0.45f, 0.13f), new(0.45f, 0.55f), 0.085f),
+                Box(p, new(0.55f, 0.7f), new(0.2f, 0.17f), 0.1f)),
+            MathF.Min(Capsule(p, new(0.58f, 0.5f), new(0.6f, 0.56f), 0.075f), Capsule(p, new(0.7f, 0.53f), new(0.7f, 0.59f), 0.07f))),
+            MathF.Min(Capsule(p, new(0.78f, 0.59f), new(0.78f, 0.64f), 0.06f), Capsule(p, new(0.38f, 0.68f), new(0.25f, 0.55f), 0.07f)));
+        static float Cuff(Vector2 p) => Box(p, new(0.57f, 0.92f), new(0.18f, 0.06f), 0.03f);
+
+        const float outline = 0.035f;
+        var tex = new Texture2D(size, size, "Hint Hand");
+        var ink = Palette.Ink;
+        var cuff = Palette.Pink;
+        const int ss = 4;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < ss; sy++)
+                    for (int sx = 0; sx < ss; sx++)
+                    {
+                        var p = new Vector2((x + (sx + 0.5f) / ss) / size, (y + (sy + 0.5f) / ss) / size);
+                        float dc = Cuff(p), dh = Hand(p);
+                        Color c;
+                        if (dc < 0) c = cuff;
+                        else if (dh < 0) c = Color.White;
+                        else if (MathF.Min(dc, dh) < outline) c = ink;
+                        else continue;
+                        r += c.R; g += c.G; b += c.B; a += 1f;
+                    }
+                if (a == 0) continue;
+                tex.SetPixel(x, y, new Color(r / a, g / a, b / a, a / (ss * ss)));
+            }
+        tex.Apply();
+        return new Sprite("Hint Hand", tex);
     }
 }
 
