@@ -41,5 +41,6 @@ public static class TwinkloContent
         GameScene.Register(world);
         BootScene.Register(world);
         GDPRDemoScene.Register(world);
+        WardrobeScene.Register(world);
     }
 }

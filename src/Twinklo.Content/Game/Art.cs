@@ -42,6 +42,18 @@ public sealed class Shape
     }
 
     public Mesh Build(string name) => _b.ToMesh(name);
+
+    /// <summary>A copy of <paramref name="mesh"/> coloured from <paramref name="bottom"/> at its lowest point to <paramref name="top"/> at its highest (beams that fade).</summary>
+    public static Mesh FadeUp(Mesh mesh, Color bottom, Color top, string name)
+    {
+        float y0 = mesh.BoundsMin.Y, y1 = mesh.BoundsMax.Y;
+        var colors = new Color[mesh.VertexCount];
+        for (int i = 0; i < colors.Length; i++)
+            colors[i] = Color.Lerp(bottom, top, y1 > y0 ? (mesh.Positions[i].Y - y0) / (y1 - y0) : 0f);
+        var m = new Mesh(name);
+        m.Set((Vector3[])mesh.Positions.Clone(), (Vector3[])mesh.Normals.Clone(), (Vector2[])mesh.Uvs.Clone(), (int[])mesh.Indices.Clone(), colors);
+        return m;
+    }
 }
 
 /// <summary>The shared materials of the stage: lit and unlit vertex-coloured, glows and translucent panes.</summary>

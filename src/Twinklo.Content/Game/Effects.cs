@@ -99,10 +99,26 @@ public static class StageEffects
         e.MaxParticles = 40;
         e.StartColors.AddRange([StageColors.Gold, Color.Hex("#FFF3A0"), Color.Hex("#FFB3E1")]);
         e.ColorOverLife = ColorGradient.FadeOut(Color.White, 0.5f);
-        var halo = Visual(o, "Halo", new Shape().Add(Primitives.Torus(0.62f, 0.05f, 28, 4), Color.Hex("#FFE27A")).Build("Aura Halo"), mats.Glow, new Vector3(0, 0.04f, 0));
-        halo.Transform.LocalScale = Vector3.One;
+        var halo = Visual(o, "Halo", new Shape()
+            .Add(Primitives.Torus(0.62f, 0.05f, 28, 4), Color.Hex("#FFE27A"))
+            .Add(Primitives.Torus(0.82f, 0.025f, 28, 3), Color.Hex("#FF9FD0"))
+            .Build("Aura Halo"), mats.Glow, new Vector3(0, 0.04f, 0));
+        Spin(halo, 4f);
+        // A golden spotlight from above: the superstar is always in the light.
+        var spot = Shape.FadeUp(Primitives.Frustum(0.95f, 0.3f, 5.5f, 18), Color.Hex("#FFC94A").WithAlpha(0.2f), Color.Hex("#FFF3C0").WithAlpha(0.02f), "Superstar Spotlight");
+        Visual(o, "Spotlight", spot, mats.Glow, new Vector3(0, 2.75f, 0));
         o.SetActive(false);
         return o;
+    }
+
+    /// <summary>Turns an object about the vertical for as long as it is on, by a looping clip of its own.</summary>
+    private static void Spin(SceneObject o, float seconds)
+    {
+        var clip = new AnimationClip("spin", seconds, loop: true)
+            .Turn("", KeyEase.Linear, (0f, Vector3.Zero), (seconds / 3f, new Vector3(0, 120, 0)), (seconds * 2f / 3f, new Vector3(0, 240, 0)), (seconds, new Vector3(0, 360, 0)));
+        var m = new AnimationStateMachine("spin");
+        m.AddState("spin", clip);
+        o.AddComponent<Animator>().Machine = m;
     }
 
     /// <summary>The sparkle a star leaves where it was taken (the map keeps it; it plays once).</summary>

@@ -53,6 +53,21 @@ public static class Figures
         public Mesh Leg = null!, Shoe = null!, Body = null!, Arm = null!, Face = null!, Eyes = null!, Hair = null!, Shadow = null!;
         public Mesh? Prop;
         public Mesh? Flash;
+        /// <summary>Stars that circle the head after a fall (the idol's only).</summary>
+        public Mesh? Dizzy;
+    }
+
+    /// <summary>Three little stars on a ring round the head: seen only while dazed.</summary>
+    public static Mesh DizzyMesh()
+    {
+        var s = new Shape();
+        Color[] colors = [StageColors.Gold, Color.Hex("#FFF3A0"), Color.Hex("#FF9FD0")];
+        for (int i = 0; i < 3; i++)
+        {
+            float a = i * 120f * Mathx.Deg2Rad;
+            s.Add(Primitives.Star(5, 0.1f, 0.045f, 0.04f, 0.5f), colors[i], new Vector3(MathF.Sin(a) * 0.36f, 0, MathF.Cos(a) * 0.36f), new Vector3(0, i * 120f, 0));
+        }
+        return s.Build("Dizzy Stars");
     }
 
     private static readonly Mesh Ball = Primitives.Sphere(0.5f, 10, 7);
@@ -212,6 +227,8 @@ public static class Figures
         Visual(head, "Face", parts.Face, mats.Lit);
         Visual(head, "Eyes", parts.Eyes, mats.Lit);
         Visual(head, "Hair", parts.Hair, mats.Lit);
+        if (parts.Dizzy is { } dizzy)
+            Visual(head, "Dizzy", dizzy, mats.Bright, new Vector3(0, HeadRadius * 2.35f, 0)).Transform.LocalScale = Vector3.Zero;
         if (parts.Prop is { } prop)
         {
             var hand = root.Transform.Find("Rig/Spine/ArmR/HandR")!.SceneObject;
@@ -260,6 +277,19 @@ public static class Figures
 
     private static Vector3 V(float x, float y = 0, float z = 0) => new(x, y, z);
 
+    /// <summary>Keys that turn about the vertical at <paramref name="degreesPerSecond"/>, close enough that every step turns the right way.</summary>
+    private static (float, Vector3)[] Spin(float length, float degreesPerSecond)
+    {
+        int n = Math.Max(2, (int)MathF.Ceiling(length * degreesPerSecond / 90f) + 1);
+        var keys = new (float, Vector3)[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = length * i / (n - 1);
+            keys[i] = (t, new Vector3(0, degreesPerSecond * t, 0));
+        }
+        return keys;
+    }
+
     private static AnimationClip Walk(string name, IReadOnlyList<string> shoes, float length = 0.6f, float swing = 30f)
     {
         float h = length / 2;
@@ -288,16 +318,22 @@ public static class Figures
             .Arms((0, V(0, 0, -10), V(0, 0, 10)), (0.2f, V(0, 0, -165), V(0, 0, 165)), (0.6f, V(0, 0, -150), V(0, 0, 150)), (0.8f, V(0, 0, -10), V(0, 0, 10)))
             .Turn("Rig/Spine/Head", K(0, 0), K(0.3f, -15), K(0.8f, 0)))
             .ReturnTo("walk", 0.1f);
-        m.AddState("fall_down", new AnimationClip("fall_down", 0.55f, loop: false)
-            .Turn("Rig", K(0, 0), K(0.12f, -25), K(0.4f, -85), K(0.48f, -78), K(0.55f, -82))
-            .Move("Rig", K(0, 0), K(0.12f, 0, 0.15f, 0.2f), K(0.4f, 0, 0.22f, 0.5f), K(0.55f, 0, 0.2f, 0.5f))
-            .Legs(shoes, (0, 0, 0), (0.15f, -70, -40), (0.4f, -30, -10), (0.55f, -20, -5))
-            .Arms((0, V(0, 0, -10), V(0, 0, 10)), (0.2f, V(-40, 0, -120), V(-40, 0, 120)), (0.55f, V(0, 0, -70), V(0, 0, 70)))
-            .Turn("Rig/Spine/Head", K(0, 0), K(0.3f, 20), K(0.55f, 10)));
-        m.AddState("get_up", new AnimationClip("get_up", 0.45f, loop: false)
-            .Turn("Rig", K(0, -82), K(0.3f, 10), K(0.45f, 0))
-            .Move("Rig", K(0, 0, 0.2f, 0.5f), K(0.3f, 0, 0.1f, 0.2f), K(0.45f, 0))
-            .Legs(shoes, (0, -20, -5), (0.3f, 20, -10), (0.45f, 0, 0)))
+        // A slip on a banana: the feet shoot forward, the idol lands on her back with her feet up and
+        // stars circling her head until she gets up.
+        m.AddState("fall_down", new AnimationClip("fall_down", 1.9f, loop: false)
+            .Turn("Rig", K(0, 0), K(0.1f, -22), K(0.3f, -80), K(0.38f, -94), K(0.48f, -84), K(1.9f, -86))
+            .Move("Rig", K(0, 0), K(0.1f, 0, 0.28f, 0.25f), K(0.3f, 0, 0.3f, 0.5f), K(0.38f, 0, 0.15f, 0.62f), K(0.48f, 0, 0.22f, 0.62f), K(1.9f, 0, 0.2f, 0.62f))
+            .Legs(shoes, (0, 0, 0), (0.12f, -75, -35), (0.38f, -35, -12), (0.6f, -48, -20), (1.2f, -36, -26), (1.9f, -44, -18))
+            .Arms((0, V(0, 0, -10), V(0, 0, 10)), (0.15f, V(-40, 0, -130), V(-40, 0, 130)), (0.38f, V(0, 0, -95), V(0, 0, 95)), (0.6f, V(0, 0, -70), V(0, 0, 70)), (1.9f, V(0, 0, -74), V(0, 0, 74)))
+            .Turn("Rig/Spine/Head", K(0, 0), K(0.3f, 25), K(0.5f, 12), K(1.9f, 14))
+            .Scale("Rig/Spine/Head/Dizzy", K(0, 0, 0, 0), K(0.35f, 0, 0, 0), K(0.55f, 1.2f, 1.2f, 1.2f), K(0.7f, 1, 1, 1), K(1.9f, 1, 1, 1))
+            .Turn("Rig/Spine/Head/Dizzy", KeyEase.Linear, Spin(1.9f, 420f)));
+        m.AddState("get_up", new AnimationClip("get_up", 0.5f, loop: false)
+            .Turn("Rig", K(0, -86), K(0.32f, 8), K(0.5f, 0))
+            .Move("Rig", K(0, 0, 0.2f, 0.62f), K(0.32f, 0, 0.08f, 0.2f), K(0.5f, 0))
+            .Legs(shoes, (0, -44, -18), (0.3f, 20, -10), (0.5f, 0, 0))
+            .Arms((0, V(0, 0, -74), V(0, 0, 74)), (0.3f, V(20, 0, -30), V(20, 0, 30)), (0.5f, V(0, 0, -8), V(0, 0, 8)))
+            .Scale("Rig/Spine/Head/Dizzy", K(0, 1, 1, 1), K(0.25f, 0, 0, 0), K(0.5f, 0, 0, 0)))
             .ReturnTo("walk", 0.1f);
         m.AddState("damaged", new AnimationClip("damaged", 0.9f, loop: false)
             .Turn("Rig/Spine", K(0, 0), K(0.1f, -18, 10), K(0.9f, -10, 15))

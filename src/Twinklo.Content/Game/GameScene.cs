@@ -82,6 +82,8 @@ public static class GameScene
         follow.Body.Damping = new Vector3(0.35f, 0.25f, 0.1f);
         follow.AimDamping = 0.15f;
         follow.FieldOfView = 55f;
+        var framing = followObject.AddComponent<ColumnFraming>();
+        framing.Player = idol;
         followObject.Transform.Position = StageMapBuilder.CameraSpot;
         GameDevTools.Build(canvas.Transform, idol.m_CameraTarget.Transform, follow);
 
@@ -146,5 +148,41 @@ public sealed class CameraBlend : Component
     protected override void OnEnable()
     {
         if (CameraRig.Current is { } rig) rig.BlendSeconds = Seconds;
+    }
+}
+
+/// <summary>Keeps its object at a fixed offset in world space from its parent, whichever way the parent turns.</summary>
+public sealed class HoldWorldOffset : Component
+{
+    public Vector3 Offset;
+
+    protected override void OnFrame()
+    {
+        var parent = Transform.Parent;
+        if (parent is not null) Transform.Position = parent.Position + Offset;
+    }
+}
+
+/// <summary>Widens the follow camera's lens as the column of fans grows, so the whole column stays in the picture.</summary>
+public sealed class ColumnFraming : Component
+{
+    public Player? Player;
+    public float NarrowFieldOfView = 55f, WideFieldOfView = 63f;
+    /// <summary>How quickly the lens follows, per second.</summary>
+    public float Rate = 1.5f;
+
+    private FollowCamera? _camera;
+
+    protected override void OnStart() => _camera = GetComponent<FollowCamera>();
+
+    protected override void OnFrame()
+    {
+        if (_camera is null || !Player.Present()) return;
+        var slots = Player.m_listFanFollow;
+        int fans = 0;
+        for (int i = 0; i < slots.Count; i++)
+            if (slots[i].Present() && !slots[i].IsEmpty()) fans++;
+        float target = slots.Count == 0 ? NarrowFieldOfView : Mathx.Lerp(NarrowFieldOfView, WideFieldOfView, fans / (float)slots.Count);
+        _camera.FieldOfView += (target - _camera.FieldOfView) * Mathx.Clamp01(Rate * Time.DeltaTime);
     }
 }

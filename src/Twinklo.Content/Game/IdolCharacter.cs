@@ -27,6 +27,37 @@ public sealed class AttachToBone : Component
 }
 
 /// <summary>
+/// Shows a replacement part's trim only while the idol shines at the superstar level (its superstar
+/// effect is on), so the top level looks grander than the one below although it wears the same parts.
+/// </summary>
+public sealed class SuperStarTrim : Component
+{
+    public SceneObject? Trim;
+    /// <summary>Shows (1) or hides (0) the trim whatever the idol does; -1 follows the idol.</summary>
+    public int Forced = -1;
+
+    private Player? _player;
+    private bool _looked;
+
+    protected override void OnFrame()
+    {
+        if (!Trim.Present()) return;
+        bool on;
+        if (Forced >= 0) on = Forced > 0;
+        else
+        {
+            if (!_looked)
+            {
+                _player = GetComponentInParent<Player>();
+                _looked = true;
+            }
+            on = _player.Present() && _player.m_goEffectSuperStarMode.Present() && _player.m_goEffectSuperStarMode.ActiveSelf;
+        }
+        if (Trim.ActiveSelf != on) Trim.SetActive(on);
+    }
+}
+
+/// <summary>
 /// The player character: the idol on its character controller with the mover and the avatar, two base
 /// outfits, three stage groups of replacement parts, the four effects, the hug partners, the follower
 /// slots with their end spots, the points where new fans appear and the fan looks.
@@ -46,10 +77,10 @@ public static class IdolCharacter
     /// <summary>Fans in four looks, each with something to wave.</summary>
     public static readonly FigureLook[] FanLooks =
     [
-        new() { Hair = Color.Hex("#F2C14E"), HairStyle = HairStyle.Short, Top = Color.Hex("#FF8A5B"), Bottom = Color.Hex("#3D4B8C"), Outfit = Outfit.ShirtAndPants, Shoes = Color.Hex("#FFFFFF"), Prop = HandProp.LightStick, PropColor = Color.Hex("#FF5FA2"), Scale = 0.88f },
-        new() { Hair = Color.Hex("#3B2A22"), HairStyle = HairStyle.Buns, Top = Color.Hex("#8E6CEF"), Bottom = Color.Hex("#FFD23F"), Outfit = Outfit.Dress, Shoes = Color.Hex("#FF6B9D"), Prop = HandProp.Sign, PropColor = Color.Hex("#FF4F81"), Scale = 0.86f },
-        new() { Hair = Color.Hex("#E04F5F"), HairStyle = HairStyle.Spiky, Top = Color.Hex("#4ECDC4"), Bottom = Color.Hex("#2B2F4A"), Outfit = Outfit.ShirtAndPants, Shoes = Color.Hex("#FFD23F"), Prop = HandProp.LightStick, PropColor = Color.Hex("#7AD7FF"), Scale = 0.9f },
-        new() { Hair = Color.Hex("#C9C2E8"), HairStyle = HairStyle.Long, Top = Color.Hex("#FFFFFF"), Bottom = Color.Hex("#5ED3A0"), Outfit = Outfit.Dress, Shoes = Color.Hex("#8E6CEF"), Prop = HandProp.Sign, PropColor = Color.Hex("#FFB000"), Scale = 0.87f },
+        new() { Hair = Color.Hex("#F2C14E"), HairStyle = HairStyle.Short, Top = Color.Hex("#FF8A5B"), Bottom = Color.Hex("#3D4B8C"), Outfit = Outfit.ShirtAndPants, Shoes = Color.Hex("#FFFFFF"), Prop = HandProp.LightStick, PropColor = Color.Hex("#FF5FA2"), Scale = 0.76f },
+        new() { Hair = Color.Hex("#3B2A22"), HairStyle = HairStyle.Buns, Top = Color.Hex("#8E6CEF"), Bottom = Color.Hex("#FFD23F"), Outfit = Outfit.Dress, Shoes = Color.Hex("#FF6B9D"), Prop = HandProp.Sign, PropColor = Color.Hex("#FF4F81"), Scale = 0.74f },
+        new() { Hair = Color.Hex("#E04F5F"), HairStyle = HairStyle.Spiky, Top = Color.Hex("#4ECDC4"), Bottom = Color.Hex("#2B2F4A"), Outfit = Outfit.ShirtAndPants, Shoes = Color.Hex("#FFD23F"), Prop = HandProp.LightStick, PropColor = Color.Hex("#7AD7FF"), Scale = 0.78f },
+        new() { Hair = Color.Hex("#C9C2E8"), HairStyle = HairStyle.Long, Top = Color.Hex("#FFFFFF"), Bottom = Color.Hex("#5ED3A0"), Outfit = Outfit.Dress, Shoes = Color.Hex("#8E6CEF"), Prop = HandProp.Sign, PropColor = Color.Hex("#FFB000"), Scale = 0.75f },
     ];
 
     /// <summary>The three stage groups of replacement hair, shoes and body: grander from stage to stage.</summary>
@@ -75,38 +106,89 @@ public static class IdolCharacter
         var player = p.AddComponent<Player>();
 
         player.m_ModelRoot = Child(p, "ModelRoot");
-        var idol = Figures.IdolMachine();
-        for (int i = 0; i < BaseLooks.Length; i++) player.levelModelList.Add(BaseModel(i, mats, idol));
+        player.levelModelList.AddRange(BaseModels(mats));
 
         player.m_CameraTarget = Child(p, "CameraTarget", new Vector3(0, 1.5f, 0));
-        Child(p, "CameraLook", new Vector3(0, 0.6f, 4f));
+        // Where the follow camera looks: ahead down the track, not where the idol turns while she steers.
+        Child(p, "CameraLook", new Vector3(0, 0.6f, 4f)).AddComponent<HoldWorldOffset>().Offset = new Vector3(0, 0.6f, 4f);
         player.m_goEffectGaugeUp = StageEffects.GaugeUp(p);
         player.m_goEffectGaugeDown = StageEffects.GaugeDown(p);
         player.m_goEffectModelChange = StageEffects.ModelChange(p);
         player.m_goEffectSuperStarMode = StageEffects.SuperStarAura(p, mats);
 
-        var hugMachine = Figures.HugMachine();
-        for (int i = 0; i < 2; i++)
+        foreach (var hug in HugPartners(mats))
         {
-            var look = FanLooks[i * 2 + 1] with { Prop = HandProp.None, Scale = 0.95f };
-            var hug = Figures.Build("HugFan " + i, Figures.MakeParts(look, "Hug " + i), mats, look.Scale);
             hug.Transform.SetParent(p.Transform, false);
             hug.Transform.LocalPosition = new Vector3(0, 0, 0.85f);
             hug.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
-            Figures.Animate(hug, hugMachine);
             hug.SetActive(false);
             player.m_ListGoHugFan.Add(hug);
         }
 
         BuildColumn(p, player);
-        BuildFanLooks(player, mats);
+        player.m_listFanTemplate.AddRange(FanTemplates(mats));
         return (p, StageParts(mats));
+    }
+
+    /// <summary>The two hug partners: fans without anything in their hands, a little taller.</summary>
+    public static List<SceneObject> HugPartners(StageMaterials mats)
+    {
+        var machine = Figures.HugMachine();
+        var list = new List<SceneObject>();
+        for (int i = 0; i < 2; i++)
+        {
+            var look = FanLooks[i * 2 + 1] with { Prop = HandProp.None, Scale = 0.95f };
+            var hug = Figures.Build("HugFan " + i, Figures.MakeParts(look, "Hug " + i), mats, look.Scale);
+            Figures.Animate(hug, machine);
+            list.Add(hug);
+        }
+        return list;
+    }
+
+    /// <summary>The base outfit models (templates), sharing one state machine.</summary>
+    public static List<SceneObject> BaseModels(StageMaterials mats)
+    {
+        var idol = Figures.IdolMachine();
+        var list = new List<SceneObject>();
+        for (int i = 0; i < BaseLooks.Length; i++) list.Add(BaseModel(i, mats, idol));
+        return list;
+    }
+
+    /// <summary>The names of the base models, in list order.</summary>
+    public static readonly string[] BaseNames = ["Sunny", "Breeze"];
+
+    /// <summary>The names of the stage groups of replacement parts, in list order.</summary>
+    public static IEnumerable<string> GroupNames
+    {
+        get { foreach (var g in StageGroups) yield return g.Name; }
+    }
+
+    /// <summary>
+    /// Dresses a live model for a gauge level as the game does: the group's replacement parts made under
+    /// it, then shoes from level 1, hair from level 2 and the body from level 3 up. For showing the outfits
+    /// outside a stage.
+    /// </summary>
+    public static void Dress(SceneObject model, MainGameManager.StageModelChangeParts group, int level)
+    {
+        var pm = model.GetComponent<PlayerModel>();
+        if (pm is null) return;
+        pm.m_goNewHair ??= Objects.Instantiate(group.m_listGoParts[0], model.Transform);
+        pm.m_goNewShoes ??= Objects.Instantiate(group.m_listGoParts[1], model.Transform);
+        pm.m_goNewBody ??= Objects.Instantiate(group.m_listGoParts[2], model.Transform);
+        pm.m_goShoes?.SetActive(level < 1);
+        pm.m_goNewShoes.SetActive(level >= 1);
+        pm.m_goHair?.SetActive(level < 2);
+        pm.m_goNewHair.SetActive(level >= 2);
+        pm.m_goBody?.SetActive(level < 3);
+        pm.m_goNewBody.SetActive(level >= 3);
     }
 
     private static SceneObject BaseModel(int index, StageMaterials mats, AnimationStateMachine machine)
     {
         var look = BaseLooks[index];
-        var model = Figures.Build("Idol " + (index == 0 ? "Sunny" : "Breeze"), Figures.MakeParts(look, "Idol " + index), mats);
+        var parts = Figures.MakeParts(look, "Idol " + index);
+        parts.Dizzy = Figures.DizzyMesh();
+        var model = Figures.Build("Idol " + BaseNames[index], parts, mats);
         var t = model.Transform;
         var pm = model.AddComponent<PlayerModel>();
         pm.m_goBody = t.Find("Rig/Spine/Body")!.SceneObject;
@@ -151,28 +233,35 @@ public static class IdolCharacter
         player.m_listGoFanStart.Add(Child(p, "FanStart R", new Vector3(2.4f, 0, -3.6f)));
     }
 
-    private static void BuildFanLooks(Player player, StageMaterials mats)
+    /// <summary>The fan templates, one per look, sharing one state machine.</summary>
+    public static List<SceneObject> FanTemplates(StageMaterials mats)
     {
         var machine = Figures.FanMachine();
+        var list = new List<SceneObject>();
         for (int i = 0; i < FanLooks.Length; i++)
         {
             var look = FanLooks[i];
             var fan = Figures.Build("Fan " + (char)('A' + i), Figures.MakeParts(look, "Fan " + i), mats, look.Scale);
             Figures.Animate(fan, machine);
-            player.m_listFanTemplate.Add(fan);
+            list.Add(fan);
         }
+        return list;
     }
 
     /// <summary>Replacement hair, shoes and body of each stage group (entries 0, 1 and 2 of each record).</summary>
-    private static List<MainGameManager.StageModelChangeParts> StageParts(StageMaterials mats)
+    public static List<MainGameManager.StageModelChangeParts> StageParts(StageMaterials mats)
     {
         var list = new List<MainGameManager.StageModelChangeParts>();
         foreach (var g in StageGroups)
         {
             var record = new MainGameManager.StageModelChangeParts();
-            record.m_listGoParts.Add(Part("NewHair " + g.Name, "Rig/Spine/Head", HairPart(g.Name, g.Hair, g.Style, g.Crown), mats));
+            var hair = Part("NewHair " + g.Name, "Rig/Spine/Head", HairPart(g.Name, g.Hair, g.Style, g.Crown), mats);
+            SuperStarTrim(hair, "Tiara", Tiara(g.Crown), mats.Bright);
+            record.m_listGoParts.Add(hair);
             record.m_listGoParts.Add(ShoesPart(g.Name, g.Shoe, mats));
-            record.m_listGoParts.Add(Part("NewBody " + g.Name, "Rig/Spine", DressPart(g.Name, g.Dress, g.Trim), mats));
+            var body = Part("NewBody " + g.Name, "Rig/Spine", DressPart(g.Name, g.Dress, g.Trim), mats);
+            SuperStarTrim(body, "Wings", Wings(g.Dress, g.Trim), mats.Bright);
+            record.m_listGoParts.Add(body);
             list.Add(record);
         }
         return list;
@@ -186,6 +275,54 @@ public static class IdolCharacter
         Draw(o, mesh, mats.Bright);
         o.AddComponent<AttachToBone>().BonePath = bone;
         return o;
+    }
+
+    /// <summary>What a part wears on top at the superstar level only.</summary>
+    private static void SuperStarTrim(SceneObject part, string name, Mesh mesh, Material material)
+    {
+        var trim = Visual(part, name, mesh, material);
+        part.AddComponent<SuperStarTrim>().Trim = trim;
+        trim.SetActive(false);
+    }
+
+    private static readonly Mesh TrimBall = Primitives.Sphere(0.5f, 10, 6);
+
+    /// <summary>A gold tiara with a big star at the front and gems: the superstar's crown.</summary>
+    private static Mesh Tiara(Color gem)
+    {
+        float r = Figures.HeadRadius;
+        var s = new Shape()
+            .Add(Primitives.Torus(r * 0.92f, 0.035f, 20, 4), StageColors.Gold, new Vector3(0, r * 1.78f, 0.02f), new Vector3(-16, 0, 0))
+            .Add(Primitives.Star(5, 0.17f, 0.075f, 0.06f, 0.5f), StageColors.Gold, new Vector3(0, r * 2.2f, r * 0.55f), new Vector3(-12, 0, 0))
+            .Add(TrimBall, Color.White, new Vector3(0, r * 2.2f, r * 0.55f + 0.04f), scale: new Vector3(0.06f));
+        for (int i = -2; i <= 2; i++)
+        {
+            if (i == 0) continue;
+            float a = i * 34f * Mathx.Deg2Rad;
+            var at = new Vector3(MathF.Sin(a) * r * 0.92f, r * 1.86f + (2 - Math.Abs(i)) * 0.04f, MathF.Cos(a) * r * 0.92f * 0.96f);
+            s.Add(Primitives.Star(5, 0.075f, 0.034f, 0.04f, 0.5f), Math.Abs(i) == 1 ? gem : StageColors.Gold, at, new Vector3(-12, i * 34f, 0));
+        }
+        return s.Build("Superstar Tiara");
+    }
+
+    /// <summary>Two little wings of feathers on the back, rimmed with gold: the superstar's stage wings.</summary>
+    private static Mesh Wings(Color dress, Color trim)
+    {
+        var s = new Shape();
+        Color[] feathers = [Color.White, Color.Lerp(dress, Color.White, 0.35f), trim];
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var root = new Vector3(side * 0.09f, 0.48f, -0.2f);
+            for (int i = 0; i < 3; i++)
+            {
+                float a = (38f + i * 26f) * side;
+                var dir = new Vector3(MathF.Sin(a * Mathx.Deg2Rad), MathF.Cos(a * Mathx.Deg2Rad), -0.35f);
+                float len = 0.5f - i * 0.08f;
+                s.Add(TrimBall, feathers[i], root + dir * len * 0.5f, new Vector3(-18, 0, -a), new Vector3(0.13f, len, 0.045f));
+            }
+            s.Add(Primitives.Star(5, 0.07f, 0.032f, 0.04f, 0.5f), StageColors.Gold, root + new Vector3(0, 0, -0.02f), new Vector3(0, 180, 0));
+        }
+        return s.Build("Superstar Wings");
     }
 
     private static SceneObject ShoesPart(string group, Color c, StageMaterials mats)

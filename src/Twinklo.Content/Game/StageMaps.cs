@@ -284,10 +284,11 @@ public static class StageMapBuilder
         Draw(d, props.Pane(width - 0.12f, good), good ? mats.GoodPane : mats.BadPane);
         // The icon (arrow and label) is what a passed down door hides.
         var icon = Child(d, ObjectSelectDownEvent.IconName, new Vector3(0, TrackProps.GateHeight + 0.35f, 0));
-        Visual(icon, "Board", props.Board(width - 0.3f), good ? mats.GoodSign : mats.BadSign, new Vector3(0, 0.45f, -0.05f));
-        var arrow = Visual(icon, "Arrow", props.Arrow, good ? mats.GoodSign : mats.BadSign, new Vector3(0, 1.55f, 0), good ? null : new Vector3(0, 0, 180));
-        arrow.Transform.LocalScale = new Vector3(1.5f);
-        TrackProps.Label(icon, "Label", label, Color.White, new Vector3(0, 0.45f, -0.3f), 0.5f);
+        float board = width - 0.3f;
+        Visual(icon, "Board", props.Board(board), good ? mats.GoodSign : mats.BadSign, new Vector3(0, 0.52f, -0.05f));
+        var arrow = Visual(icon, "Arrow", props.Arrow, good ? mats.GoodSign : mats.BadSign, new Vector3(0, 1.72f, 0), good ? null : new Vector3(0, 0, 180));
+        arrow.Transform.LocalScale = new Vector3(1.6f);
+        TrackProps.Label(icon, "Label", label, Color.White, new Vector3(0, 0.52f, -0.3f), TrackProps.FittingHeight(label, board - 0.25f, 0.6f));
         return d;
     }
 
@@ -305,6 +306,11 @@ public static class StageMapBuilder
         Visual(stage, "Floor", props.EndFloor, mats.Lit, new Vector3(0, 0, 0.3f));
         Visual(stage, "Arch", props.EndArch, mats.Bright, new Vector3(0, 0, EndTargetDistance + 3.2f));
         TrackProps.Label(stage, "Sign", "GOAL", Color.Hex("#FFF8E0"), new Vector3(0, 4.55f, EndTargetDistance + 2.8f), 0.5f);
+        // Confetti over the stage while the idol dances: every won stage ends in a shower.
+        var shower = Child(stage, "WinConfetti", new Vector3(0, 6f, EndTargetDistance + 0.5f));
+        StageEffects.Confetti(shower).Rate = 60f;
+        shower.SetActive(false);
+        stage.AddComponent<CheerOnDance>().Shower = shower;
 
         var effect = Child(o, "SuperStarEffect", new Vector3(0, 0, EndTargetDistance));
         var confetti = Child(effect, "Confetti", new Vector3(0, 5.5f, 0.5f));
@@ -401,6 +407,30 @@ public sealed class PrimedEmitter : Component
         if (e is null) return;
         e.Emit(e.MaxParticles);
         e.Stop(clear: true);
+    }
+}
+
+/// <summary>Switches its shower on while the idol's model plays its dance (the won stage's end), off otherwise.</summary>
+public sealed class CheerOnDance : Component
+{
+    public SceneObject? Shower;
+    public string State = nameof(Player.E_PlayerAni.dance);
+
+    private SceneObject? _model;
+    private Animator? _animator;
+
+    protected override void OnFrame()
+    {
+        if (!Shower.Present()) return;
+        // Never made here: a map shown without a game has nobody to cheer for.
+        var model = MainGameManager.CheckInstance ? MainGameManager.Instance?.m_player?.m_goCurModel : null;
+        if (!ReferenceEquals(model, _model))
+        {
+            _model = model;
+            _animator = model.Present() ? model.GetComponent<Animator>() : null;
+        }
+        bool on = _animator.Present() && _animator.CurrentState == State;
+        if (Shower.ActiveSelf != on) Shower.SetActive(on);
     }
 }
 

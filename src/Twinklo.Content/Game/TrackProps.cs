@@ -49,6 +49,7 @@ public sealed class TrackProps
     private readonly Dictionary<float, Mesh> _boards = new();
 
     public const float ChunkLength = 24f;
+    public const float BoardHeight = 0.95f;
     public const float GateHeight = 2.7f;
 
     public TrackProps(StageMaterials mats)
@@ -143,7 +144,9 @@ public sealed class TrackProps
     {
         width = MathF.Round(width * 10f) / 10f;
         if (_boards.TryGetValue(width, out var m)) return m;
-        m = new Shape().Add(Primitives.RoundedBox(new Vector3(width, 0.8f, 0.14f), 0.18f, 2), Color.White).Build("Door Board");
+        m = new Shape()
+            .Add(Primitives.RoundedBox(new Vector3(width, BoardHeight, 0.14f), 0.2f, 2), Color.White)
+            .Build("Door Board");
         _boards[width] = m;
         return m;
     }
@@ -163,27 +166,30 @@ public sealed class TrackProps
     {
         ObjectSelectUpEvent.E_SelectUpEvent.VOCAL => "♪ VOCAL",
         ObjectSelectUpEvent.E_SelectUpEvent.DANCE => "♫ DANCE",
-        ObjectSelectUpEvent.E_SelectUpEvent.HUG => "♥ FAN HUG",
-        ObjectSelectUpEvent.E_SelectUpEvent.FAN => "★ SELFIE",
+        ObjectSelectUpEvent.E_SelectUpEvent.HUG => "♥ HUG",
+        ObjectSelectUpEvent.E_SelectUpEvent.FAN => "★ FAN",
         _ => "? ? ?",
     };
 
     public static string DownLabel(ObjectSelectDownEvent.E_SelectDownEvent kind) => kind switch
     {
-        ObjectSelectDownEvent.E_SelectDownEvent.SLEEP => "SLEEP IN",
-        ObjectSelectDownEvent.E_SelectDownEvent.DATE => "SECRET DATE",
-        ObjectSelectDownEvent.E_SelectDownEvent.HUG_PASS => "SKIP HUGS",
-        ObjectSelectDownEvent.E_SelectDownEvent.FAN_PASS => "IGNORE FANS",
+        ObjectSelectDownEvent.E_SelectDownEvent.SLEEP => "× SLEEP IN",
+        ObjectSelectDownEvent.E_SelectDownEvent.DATE => "× SECRET DATE",
+        ObjectSelectDownEvent.E_SelectDownEvent.HUG_PASS => "× SKIP HUGS",
+        ObjectSelectDownEvent.E_SelectDownEvent.FAN_PASS => "× IGNORE FANS",
         _ => "? ? ?",
     };
+
+    /// <summary>The height of a label of <paramref name="text"/> that fits <paramref name="width"/>, at most <paramref name="most"/> (a capital is a little under half as wide as high).</summary>
+    public static float FittingHeight(string text, float width, float most) => MathF.Min(most, width / (0.45f * MathF.Max(1, text.Length)));
 
     public static Billboard Label(SceneObject parent, string name, string text, Color color, Vector3 at, float height = 0.42f)
     {
         var o = Child(parent, name, at);
         var b = o.AddComponent<Billboard>();
         b.Text = text;
-        b.TextPixelSize = 56;
-        b.TextOutline = 3;
+        b.TextPixelSize = 64;
+        b.TextOutline = 4;
         b.Height = height;
         b.Color = color;
         b.UprightOnly = true;
