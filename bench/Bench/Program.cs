@@ -13,4 +13,10 @@ if (args.Length > 0 && args[0] == "--ui-pairs")
     Bench.RenderPairs.RunUi();
     return;
 }
+// dotnet run -c Release --project bench/Bench -- --stage-pairs   (the first stage at level 0 and at SuperStar, in turns)
+if (args.Length > 0 && args[0] == "--stage-pairs")
+{
+    Bench.StageLookBench.RunPairs();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
