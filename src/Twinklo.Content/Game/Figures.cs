@@ -55,7 +55,15 @@ public static class Figures
         public Mesh? Flash;
         /// <summary>Stars that circle the head after a fall (the idol's only).</summary>
         public Mesh? Dizzy;
+        /// <summary>A camera flash bursting before the face when a paparazzo shoots (the idol's only).</summary>
+        public Mesh? Dazzle;
     }
+
+    /// <summary>A cartoon flash: a white burst with a yellow rim, seen face on.</summary>
+    public static Mesh DazzleMesh() => new Shape()
+        .Add(Primitives.Star(8, 0.34f, 0.14f, 0.02f, 0f), Color.Hex("#FFE45C"))
+        .Add(Primitives.Star(8, 0.24f, 0.1f, 0.02f, 0f), Color.White, new Vector3(0, 0, -0.02f), new Vector3(0, 0, 22.5f))
+        .Build("Flash Burst");
 
     /// <summary>Three little stars on a ring round the head: seen only while dazed.</summary>
     public static Mesh DizzyMesh()
@@ -229,6 +237,8 @@ public static class Figures
         Visual(head, "Hair", parts.Hair, mats.Lit);
         if (parts.Dizzy is { } dizzy)
             Visual(head, "Dizzy", dizzy, mats.Bright, new Vector3(0, HeadRadius * 2.35f, 0)).Transform.LocalScale = Vector3.Zero;
+        if (parts.Dazzle is { } dazzle)
+            Visual(head, "Dazzle", dazzle, mats.Flat, new Vector3(0.05f, HeadRadius * 1.1f, HeadRadius * 1.6f)).Transform.LocalScale = Vector3.Zero;
         if (parts.Prop is { } prop)
         {
             var hand = root.Transform.Find("Rig/Spine/ArmR/HandR")!.SceneObject;
@@ -335,18 +345,22 @@ public static class Figures
             .Arms((0, V(0, 0, -74), V(0, 0, 74)), (0.3f, V(20, 0, -30), V(20, 0, 30)), (0.5f, V(0, 0, -8), V(0, 0, 8)))
             .Scale("Rig/Spine/Head/Dizzy", K(0, 1, 1, 1), K(0.25f, 0, 0, 0), K(0.5f, 0, 0, 0)))
             .ReturnTo("walk", 0.1f);
+        // A paparazzo's flash: it bursts before her eyes, she flinches back with her arms over her face.
         m.AddState("damaged", new AnimationClip("damaged", 0.9f, loop: false)
             .Turn("Rig/Spine", K(0, 0), K(0.1f, -18, 10), K(0.9f, -10, 15))
             .Turn("Rig/Spine/Head", K(0, 0), K(0.1f, -10, 25), K(0.9f, 5, 30))
             .Arms((0, V(0, 0, -8), V(0, 0, 8)), (0.12f, V(-125, 0, 35), V(-125, 0, -35)), (0.9f, V(-130, 0, 30), V(-130, 0, -30)))
-            .Move("Rig", K(0, 0), K(0.1f, 0, 0, -0.15f), K(0.9f, 0, 0, -0.2f)));
+            .Move("Rig", K(0, 0), K(0.1f, 0, 0.12f, -0.15f), K(0.22f, 0, 0, -0.2f), K(0.9f, 0, 0, -0.2f))
+            .Scale("Rig/Spine/Head/Dazzle", KeyEase.Linear, K(0, 0.2f, 0.2f, 0.2f), K(0.06f, 1.5f, 1.5f, 1.5f), K(0.2f, 1.1f, 1.1f, 1.1f), K(0.34f, 0, 0, 0), K(0.9f, 0, 0, 0))
+            .Turn("Rig/Spine/Head/Dazzle", K(0, 0), K(0.34f, 0, 0, 40), K(0.9f, 0, 0, 40)));
         m.AddState("hug", new AnimationClip("hug", 1.2f, loop: true)
             .Arms((0, V(-80, 0, 35), V(-80, 0, -35)), (0.6f, V(-85, 0, 45), V(-85, 0, -45)), (1.2f, V(-80, 0, 35), V(-80, 0, -35)))
             .Turn("Rig/Spine", K(0, 8, 0, -6), K(0.6f, 10, 0, 6), K(1.2f, 8, 0, -6))
             .Turn("Rig/Spine/Head", K(0, 5, 0, 12), K(1.2f, 5, 0, 12)));
         m.AddState("selfie", new AnimationClip("selfie", 1f, loop: true)
-            .Arms((0, V(-20, 0, -150), V(-145, 0, 25)), (0.5f, V(-20, 0, -155), V(-150, 0, 25)), (1f, V(-20, 0, -150), V(-145, 0, 25)))
-            .Turn("Rig/Spine/Head", K(0, -12, 0, -14), K(0.5f, -15, 0, -18), K(1f, -12, 0, -14))
+            // The phone held up at arm's length before her face, the other hand making a peace sign.
+            .Arms((0, V(-20, 0, -150), V(-136, 0, -14)), (0.5f, V(-20, 0, -156), V(-139, 0, -12)), (1f, V(-20, 0, -150), V(-136, 0, -14)))
+            .Turn("Rig/Spine/Head", K(0, -12, 0, 12), K(0.5f, -14, 0, 16), K(1f, -12, 0, 12))
             .Turn("Rig/Spine", K(0, -4, 0, -5), K(1f, -4, 0, -5)));
         m.AddState("disappointed", new AnimationClip("disappointed", 2.4f, loop: true)
             .Turn("Rig/Spine", K(0, 22), K(1.2f, 26), K(2.4f, 22))

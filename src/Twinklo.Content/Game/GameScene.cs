@@ -90,8 +90,9 @@ public static class GameScene
         var orbitObject = scene.Add(new SceneObject("SelfieCamera"));
         var orbit = orbitObject.AddComponent<OrbitCamera>();
         orbit.Target = player.Transform;
-        orbit.Radius = 4.2f;
-        orbit.Height = 1.9f;
+        orbit.Radius = 4f;
+        // A little above the eyes, as a phone held up for a selfie: near pickups stay below the faces.
+        orbit.Height = 2.4f;
         orbit.LookOffset = new Vector3(0f, 1.1f, 0f);
         orbit.Damping = 0.12f;
         orbit.FieldOfView = 48f;

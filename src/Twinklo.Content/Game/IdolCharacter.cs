@@ -188,6 +188,7 @@ public static class IdolCharacter
         var look = BaseLooks[index];
         var parts = Figures.MakeParts(look, "Idol " + index);
         parts.Dizzy = Figures.DizzyMesh();
+        parts.Dazzle = Figures.DazzleMesh();
         var model = Figures.Build("Idol " + BaseNames[index], parts, mats);
         var t = model.Transform;
         var pm = model.AddComponent<PlayerModel>();

@@ -47,7 +47,7 @@ public static class WardrobeScene
         cam.FieldOfView = 56f;
         cam.FarClip = 80f;
         camObject.Transform.Position = new Vector3(0f, 4.1f, -10.6f);
-        camObject.Transform.LookAt(new Vector3(0f, 1.2f, -1.2f));
+        camObject.Transform.LookAt(new Vector3(0f, 2f, -1.2f));
         foreach (var bg in backdrops) bg.AddComponent<Orvane.Utility.CameraResolution>();
         camObject.AddComponent<Orvane.Utility.CameraResolution>();
 
@@ -108,19 +108,17 @@ public static class WardrobeScene
         var state = UiKit.Placed(c, "State", top, new Vector2(560, 96), new Vector2(0, -132));
         UiKit.Image(state, Color.White.WithAlpha(0.92f), UiAssets.Pill).HitTarget = false;
         show.StateText = UiKit.Label(UiKit.Stretched(state.Transform, "Text", 10, 4, 10, 4), "walk", 52, Palette.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
-        show.FanStateText = UiKit.Label(UiKit.Placed(c, "FanState", new Vector2(0.5f, 0f), new Vector2(600, 56), new Vector2(0, 300)), "fans: idle", 36, Palette.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
+        show.FanStateText = UiKit.Label(UiKit.Placed(c, "FanState", new Vector2(0.5f, 0f), new Vector2(640, 56), new Vector2(0, 236)), "fans: idle", 36, Palette.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
 
-        var bottom = new Vector2(0.5f, 0f);
-        show.ModelButton = Button(c, "BtnModel", new Vector2(-180, 170), Palette.Pink, show, nameof(WardrobeShow.OnClickModel));
-        show.GroupButton = Button(c, "BtnGroup", new Vector2(180, 170), Palette.Mint, show, nameof(WardrobeShow.OnClickGroup));
-        show.BackdropButton = Button(c, "BtnBackdrop", new Vector2(-180, 50), Palette.Violet, show, nameof(WardrobeShow.OnClickBackdrop));
-        Button(c, "BtnNext", new Vector2(180, 50), Palette.Gold, show, nameof(WardrobeShow.OnClickNext)).Text = "NEXT";
-        _ = bottom;
+        show.ModelButton = Button(c, "BtnModel", new Vector2(-180, 126), Palette.Pink, show, nameof(WardrobeShow.OnClickModel));
+        show.GroupButton = Button(c, "BtnGroup", new Vector2(180, 126), Palette.Mint, show, nameof(WardrobeShow.OnClickGroup));
+        show.BackdropButton = Button(c, "BtnBackdrop", new Vector2(-180, 30), Palette.Violet, show, nameof(WardrobeShow.OnClickBackdrop));
+        Button(c, "BtnNext", new Vector2(180, 30), Palette.Gold, show, nameof(WardrobeShow.OnClickNext)).Text = "NEXT";
     }
 
     private static UiText Button(Transform canvas, string name, Vector2 at, Color color, WardrobeShow show, string method)
     {
-        var b = UiKit.Button(canvas, name, "", new Vector2(0.5f, 0f), new Vector2(330, 96), at, color, 38);
+        var b = UiKit.Button(canvas, name, "", new Vector2(0.5f, 0f), new Vector2(330, 84), at, color, 36);
         b.OnClick.AddPersistent(show, method);
         return b.GetComponentInChildren<UiText>()!;
     }

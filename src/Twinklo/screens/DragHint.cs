@@ -73,11 +73,13 @@ public class DragHint : Component
         return steered && IsRunning();
     }
 
-    /// <summary>The run is on: started from the overlay and not yet on the way to the end (short stops go on showing it).</summary>
+    /// <summary>The idol walks under the player's hand: the run started from the overlay, no stop or event holds her, the end is not reached.</summary>
     private bool IsRunning()
     {
         if (m_goTouchStart.Present() && m_goTouchStart.ActiveInHierarchy) return false;
-        var mover = MainGameManager.CheckInstance ? MainGameManager.Instance?.m_movehandler : null;
+        var manager = MainGameManager.CheckInstance ? MainGameManager.Instance : null;
+        if (manager is null || manager.isMoveStopEvent) return false;
+        var mover = manager.m_movehandler;
         return mover.Present() && mover.m_isAutoMove && mover.m_TargetTm is null;
     }
 

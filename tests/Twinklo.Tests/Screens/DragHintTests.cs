@@ -61,7 +61,7 @@ public class DragHintTests
     }
 
     [Fact]
-    public void A_hint_not_yet_dragged_away_hides_while_the_idol_does_not_walk_and_comes_back_at_the_next_run_until_the_player_steers()
+    public void A_hint_not_yet_dragged_away_hides_while_the_idol_cannot_be_steered_and_comes_back_until_the_player_steers()
     {
         var fx = new StageFixture();
         fx.AddMap(b => b.End(300f));
@@ -69,6 +69,13 @@ public class DragHintTests
         fx.Steps(10);
         fx.TouchStart();
         fx.Steps(2);
+        Assert.True(Shown(fx));
+
+        // A short stop (a banana, a paparazzo, an event) cannot be steered out of: the hint waits it out.
+        fx.Manager.SetPlayerMoveStopEventAfterWalk(1f);
+        fx.Steps(1);
+        Assert.False(Shown(fx));
+        fx.Run(1.1f);
         Assert.True(Shown(fx));
 
         // The stage ends without a drag: the end and the next lobby show no hint.
