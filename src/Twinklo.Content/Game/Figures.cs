@@ -73,7 +73,7 @@ public static class Figures
         for (int i = 0; i < 3; i++)
         {
             float a = i * 120f * Mathx.Deg2Rad;
-            s.Add(Primitives.Star(5, 0.1f, 0.045f, 0.04f, 0.5f), colors[i], new Vector3(MathF.Sin(a) * 0.36f, 0, MathF.Cos(a) * 0.36f), new Vector3(0, i * 120f, 0));
+            s.Add(Primitives.Star(5, 0.14f, 0.062f, 0.05f, 0.5f), colors[i], new Vector3(MathF.Sin(a) * 0.42f, 0, MathF.Cos(a) * 0.42f), new Vector3(0, i * 120f, 0));
         }
         return s.Build("Dizzy Stars");
     }
@@ -235,8 +235,9 @@ public static class Figures
         Visual(head, "Face", parts.Face, mats.Lit);
         Visual(head, "Eyes", parts.Eyes, mats.Lit);
         Visual(head, "Hair", parts.Hair, mats.Lit);
+        // Upright over where the head lies after a fall on the back (the fall tips her toward -z).
         if (parts.Dizzy is { } dizzy)
-            Visual(head, "Dizzy", dizzy, mats.Bright, new Vector3(0, HeadRadius * 2.35f, 0)).Transform.LocalScale = Vector3.Zero;
+            Visual(root, "Dizzy", dizzy, mats.Bright, new Vector3(0, 0.75f, -0.85f)).Transform.LocalScale = Vector3.Zero;
         if (parts.Dazzle is { } dazzle)
             Visual(head, "Dazzle", dazzle, mats.Flat, new Vector3(0.05f, HeadRadius * 1.1f, HeadRadius * 1.6f)).Transform.LocalScale = Vector3.Zero;
         if (parts.Prop is { } prop)
@@ -336,14 +337,14 @@ public static class Figures
             .Legs(shoes, (0, 0, 0), (0.12f, -75, -35), (0.38f, -35, -12), (0.6f, -48, -20), (1.2f, -36, -26), (1.9f, -44, -18))
             .Arms((0, V(0, 0, -10), V(0, 0, 10)), (0.15f, V(-40, 0, -130), V(-40, 0, 130)), (0.38f, V(0, 0, -95), V(0, 0, 95)), (0.6f, V(0, 0, -70), V(0, 0, 70)), (1.9f, V(0, 0, -74), V(0, 0, 74)))
             .Turn("Rig/Spine/Head", K(0, 0), K(0.3f, 25), K(0.5f, 12), K(1.9f, 14))
-            .Scale("Rig/Spine/Head/Dizzy", K(0, 0, 0, 0), K(0.35f, 0, 0, 0), K(0.55f, 1.2f, 1.2f, 1.2f), K(0.7f, 1, 1, 1), K(1.9f, 1, 1, 1))
-            .Turn("Rig/Spine/Head/Dizzy", KeyEase.Linear, Spin(1.9f, 420f)));
+            .Scale("Dizzy", K(0, 0, 0, 0), K(0.35f, 0, 0, 0), K(0.55f, 1.2f, 1.2f, 1.2f), K(0.7f, 1, 1, 1), K(1.9f, 1, 1, 1))
+            .Turn("Dizzy", KeyEase.Linear, Spin(1.9f, 420f)));
         m.AddState("get_up", new AnimationClip("get_up", 0.5f, loop: false)
             .Turn("Rig", K(0, -86), K(0.32f, 8), K(0.5f, 0))
             .Move("Rig", K(0, 0, 0.2f, 0.62f), K(0.32f, 0, 0.08f, 0.2f), K(0.5f, 0))
             .Legs(shoes, (0, -44, -18), (0.3f, 20, -10), (0.5f, 0, 0))
             .Arms((0, V(0, 0, -74), V(0, 0, 74)), (0.3f, V(20, 0, -30), V(20, 0, 30)), (0.5f, V(0, 0, -8), V(0, 0, 8)))
-            .Scale("Rig/Spine/Head/Dizzy", K(0, 1, 1, 1), K(0.25f, 0, 0, 0), K(0.5f, 0, 0, 0)))
+            .Scale("Dizzy", K(0, 1, 1, 1), K(0.25f, 0, 0, 0), K(0.5f, 0, 0, 0)))
             .ReturnTo("walk", 0.1f);
         // A paparazzo's flash: it bursts before her eyes, she flinches back with her arms over her face.
         m.AddState("damaged", new AnimationClip("damaged", 0.9f, loop: false)
