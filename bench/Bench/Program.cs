@@ -19,4 +19,16 @@ if (args.Length > 0 && args[0] == "--stage-pairs")
     Bench.StageLookBench.RunPairs();
     return;
 }
+// dotnet run -c Release --project bench/Bench -- --game-pairs   (the shipped stage drawn against a bare loop; the frame as the map grows)
+if (args.Length > 0 && args[0] == "--game-pairs")
+{
+    Bench.GamePairs.Run();
+    return;
+}
+// dotnet run -c Release --project bench/Bench -- --start-pairs   (from the repository root: start to first frame, plain and ReadyToRun builds)
+if (args.Length > 0 && args[0] == "--start-pairs")
+{
+    Bench.StartupPairs.Run();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -75,7 +75,7 @@ public static class RenderPairs
         }
     }
 
-    private static double Median(List<double> xs)
+    internal static double Median(List<double> xs)
     {
         var a = xs.ToArray();
         Array.Sort(a);

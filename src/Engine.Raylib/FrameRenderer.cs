@@ -98,12 +98,27 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             ScreenshotPath = null;
             ScreenshotWritten = SaveScreenshot(path);
         }
-        RL.EndDrawing();
+        if (Present) RL.EndDrawing();
+        else WaitForDrawing();
         if (_sweepAt == _frame)
         {
             _render3D.ReleaseUnusedSince(_frame);
             _textures.ReleaseUnusedSince(_frame);
         }
+    }
+
+    /// <summary>
+    /// False for measuring: the frame is drawn but not shown, and the draw waits until the driver has
+    /// finished it (the swap to the window costs the same whatever was drawn).
+    /// </summary>
+    internal bool Present { get; set; } = true;
+
+    /// <summary>Hands the batch to the driver and reads one pixel back, which waits until the drawing is done.</summary>
+    internal static unsafe void WaitForDrawing()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var px = Rlgl.ReadScreenPixels(1, 1);
+        RL.MemFree(px);
     }
 
     private static bool SaveScreenshot(string path)

@@ -19,6 +19,8 @@ public sealed class HostOptions
     public int Height { get; init; } = 800;
     public string Title { get; init; } = "Twinklo";
     public int TargetFps { get; init; } = 60;
+    /// <summary>When above 0, every frame advances the game by this many seconds whatever the clock says (tests and measurements).</summary>
+    public float FixedFrameSeconds { get; init; }
     /// <summary>Run this many frames, then quit as the close button does; 0 runs until closed.</summary>
     public int Frames { get; init; }
     /// <summary>Save the last frame as a PNG here.</summary>
@@ -133,11 +135,12 @@ public sealed class RaylibHost
                 if (last && _options.CaptureLastFrame) renderer.CaptureRequested = true;
                 after.Last = last;
                 double now = clock.Elapsed.TotalSeconds;
-                float delta = frames == 0 ? (float)period : (float)(now - frameStart);
+                float delta = _options.FixedFrameSeconds > 0f ? _options.FixedFrameSeconds : frames == 0 ? (float)period : (float)(now - frameStart);
                 if (frames == 0) nextFrame = now;
                 frameStart = now;
                 world.Frame(delta);
                 frames++;
+                if (frames == 1) LogFirstFrame();
                 // The frame's own poll (at the end of drawing) is read before the next one forgets it.
                 input.Sample();
                 nextFrame += period;
@@ -165,6 +168,20 @@ public sealed class RaylibHost
             RL.CloseWindow();
         }
         return frames;
+    }
+
+    /// <summary>How long the program took to show its first frame (what a player waits for at each start).</summary>
+    private static void LogFirstFrame()
+    {
+        try
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after the program started.");
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // The start time is not always readable; the line is only for measuring.
+        }
     }
 
     private static bool IsBackground() => RL.IsWindowMinimized() || !RL.IsWindowFocused();

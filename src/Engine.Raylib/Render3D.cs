@@ -128,12 +128,29 @@ internal sealed unsafe class Render3D : IDisposable
     }
 
     // Cached delegates: sorting a span with them allocates nothing (an IComparer would be wrapped each time).
+    // Grouped by material and mesh (one group, one draw), near to far inside a group.
     private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
     {
         int c = a.Material.RenderId.CompareTo(b.Material.RenderId);
         if (c != 0) return c;
         c = a.Gpu.Id.CompareTo(b.Gpu.Id);
+        if (c != 0) return c;
+        c = a.Distance.CompareTo(b.Distance);
         return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
+
+    private struct Batch
+    {
+        public int Start, Count;
+        public float Nearest;
+    }
+
+    // Groups drawn nearest first: what stands in front fills the depth buffer, and the software rasterizer
+    // skips the shading of what lies behind it.
+    private static readonly Comparison<Batch> NearFirst = static (a, b) =>
+    {
+        int c = a.Nearest.CompareTo(b.Nearest);
+        return c != 0 ? c : a.Start.CompareTo(b.Start);
     };
 
     private static readonly Comparison<DrawItem> FarToNear = static (a, b) =>
@@ -147,6 +164,7 @@ internal sealed unsafe class Render3D : IDisposable
     private readonly List<Camera> _cameras = new();
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _blended = new DrawItem[64];
+    private Batch[] _batches = new Batch[128];
     private int _opaqueCount, _blendedCount;
     private Matrix4x4* _instances;
     private int _instanceCapacity;
@@ -375,14 +393,21 @@ internal sealed unsafe class Render3D : IDisposable
     {
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        EngineMaterial? current = null;
-        int i = 0;
-        while (i < _opaqueCount)
+        int batches = 0;
+        for (int i = 0; i < _opaqueCount;)
         {
-            ref var first = ref _opaque[i];
             int j = i + 1;
-            while (j < _opaqueCount && ReferenceEquals(_opaque[j].Material, first.Material) && ReferenceEquals(_opaque[j].Gpu, first.Gpu)) j++;
-            int n = j - i;
+            while (j < _opaqueCount && ReferenceEquals(_opaque[j].Material, _opaque[i].Material) && ReferenceEquals(_opaque[j].Gpu, _opaque[i].Gpu)) j++;
+            if (batches == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
+            _batches[batches++] = new Batch { Start = i, Count = j - i, Nearest = _opaque[i].Distance };
+            i = j;
+        }
+        _batches.AsSpan(0, batches).Sort(NearFirst);
+        EngineMaterial? current = null;
+        for (int b = 0; b < batches; b++)
+        {
+            int i = _batches[b].Start, n = _batches[b].Count;
+            ref var first = ref _opaque[i];
             bool instanced = InstancingThreshold > 0 && n >= InstancingThreshold;
             if (!ReferenceEquals(current, first.Material))
             {
@@ -400,14 +425,13 @@ internal sealed unsafe class Render3D : IDisposable
             }
             else
             {
-                for (int k = i; k < j; k++)
+                for (int k = i; k < i + n; k++)
                 {
                     RL.DrawMesh(_opaque[k].Gpu.Mesh, _single.Material, Matrix4x4.Transpose(_opaque[k].World * Mirror));
                     LastDrawCalls++;
                 }
             }
             if (current.DoubleSided) Rlgl.EnableBackfaceCulling();
-            i = j;
         }
         // Let go of the references until the next frame.
         Array.Clear(_opaque, 0, _opaqueCount);

@@ -19,11 +19,12 @@ public class WindowDrawingTests
     }
 
     /// <summary>A world whose screen is the host's window, test doubles for the other services.</summary>
-    internal static World WorldFor(RaylibHost host)
+    internal static World WorldFor(RaylibHost host, string? resourceFolder = null)
     {
         var platform = PlatformServices.Headless();
         return World.Create(new WorldOptions
         {
+            ResourceFolder = resourceFolder,
             Platform = new PlatformServices
             {
                 Device = platform.Device,

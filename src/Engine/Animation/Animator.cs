@@ -57,6 +57,8 @@ public sealed class Animator : Component
         _pending.Clear();
         _state = -1;
         _posed = false;
+        // Found now rather than at the first pose: a figure that comes on during play makes no garbage then.
+        if (Machine is not null) EnsureBound();
     }
 
     protected override void OnDisable() => World.Current.Registry.Of<Animator>().Remove(this);

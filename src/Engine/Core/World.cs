@@ -110,6 +110,9 @@ public sealed class World
     /// <summary>Turns texts into images for world labels; the UI installs one that uses its default font.</summary>
     public ITextImageMaker? TextImages { get; set; }
 
+    /// <summary>Finished label images by text, size and outline, shared by every label that shows the same.</summary>
+    internal readonly Dictionary<(string Text, int Size, int Outline), Texture2D> LabelImages = new();
+
     /// <summary>The component whose OnGui runs now, or none; the GUI keeps its state per component.</summary>
     public Component? GuiHookOwner { get; private set; }
 

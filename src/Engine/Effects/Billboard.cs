@@ -12,8 +12,9 @@ public interface ITextImageMaker
 /// <summary>
 /// An image or a text that always faces the camera, above an object in the world: labels, icons, name
 /// tags. Its <see cref="Height"/> is in world units; the width follows the image's shape. A text is turned
-/// into a white image with a soft dark outline once per change of text or size, and tinted by
-/// <see cref="Color"/> when drawn; the label keeps one image of its own and rewrites it on each change.
+/// into a white image with a soft dark outline, tinted by <see cref="Color"/> when drawn. Labels of the
+/// same text, size and outline share one image in their world, so a map made again (the next stage)
+/// makes none; past a few hundred texts a label keeps one image of its own and rewrites it on each change.
 /// </summary>
 public sealed class Billboard : Component
 {
@@ -38,9 +39,16 @@ public sealed class Billboard : Component
     private int _madeSize;
     private int _madeOutline;
     private Texture2D? _textImage;
+    private bool _sharedImage;
+    private const int MaxSharedLabels = 512;
     private bool _warnedNoMaker;
 
-    protected override void OnEnable() => World.Current.Registry.Of<Billboard>().Add(this);
+    protected override void OnEnable()
+    {
+        World.Current.Registry.Of<Billboard>().Add(this);
+        // The text's image is made when the label comes on, not in the middle of drawing.
+        if (!string.IsNullOrEmpty(Text)) _ = CurrentImage;
+    }
     protected override void OnDisable() => World.Current.Registry.Of<Billboard>().Remove(this);
 
     /// <summary>The image drawn now: the text's image when there is a text, else <see cref="Image"/>.</summary>
@@ -53,7 +61,16 @@ public sealed class Billboard : Component
             _madeText = Text;
             _madeSize = TextPixelSize;
             _madeOutline = TextOutline;
-            var made = World.Current.TextImages?.MakeImage(Text, Math.Clamp(TextPixelSize, 4, 256), Color.White);
+            var world = World.Current;
+            var key = (Text, Math.Clamp(TextPixelSize, 4, 256), Math.Clamp(TextOutline, 0, 8));
+            if (world.LabelImages.TryGetValue(key, out var shared))
+            {
+                if (_textImage is not null && !_sharedImage) _textImage = null;
+                _textImage = shared;
+                _sharedImage = true;
+                return shared;
+            }
+            var made = world.TextImages?.MakeImage(Text, key.Item2, Color.White);
             if (made is null)
             {
                 if (!_warnedNoMaker)
@@ -64,9 +81,20 @@ public sealed class Billboard : Component
                 _textImage = null;
                 return Image;
             }
-            // One image per label, rewritten on each change, so a changing label does not pile up textures.
+            if (world.LabelImages.Count < MaxSharedLabels)
+            {
+                var image = new Texture2D(1, 1, "Label");
+                LabelImage.Outline(made, image, key.Item3);
+                world.LabelImages[key] = image;
+                _textImage = image;
+                _sharedImage = true;
+                return image;
+            }
+            // Past the shared ones: one image per label, rewritten on each change, so a changing label does not pile up textures.
+            if (_sharedImage) _textImage = null;
+            _sharedImage = false;
             _textImage ??= new Texture2D(1, 1, "Label");
-            LabelImage.Outline(made, _textImage, Math.Clamp(TextOutline, 0, 8));
+            LabelImage.Outline(made, _textImage, key.Item3);
             return _textImage;
         }
     }

@@ -67,6 +67,7 @@ public sealed class StageBot
         if (!body.Present() || _manager.isMoveStopEvent) return;
         Read(_manager.m_curStageMap);
         var p = body.Transform.Position;
+        while (_first > 0 && _things[_first - 1].Z >= p.Z - 1f) _first--; // walked back (or was put back)
         while (_first < _things.Count && _things[_first].Z < p.Z - 1f) _first++;
         float limit = _half - 0.35f;
         float best = p.X, bestScore = float.NegativeInfinity;

@@ -356,6 +356,20 @@ public sealed class TrackSections : Component
     // A stage starts at its start spot: the idol is placed there right after the map is made.
     protected override void OnCreate() => Follow(GetComponent<ObjectMap>()?.m_StartSpot is { } spot && spot.Present() ? spot.Transform.LocalPosition.Z : 0f);
 
+    /// <summary>
+    /// Every section comes on once, right after the set-up while the idol waits at the start, so what a
+    /// thing makes the first time it comes on (bones found, label images) is made then and not during play.
+    /// </summary>
+    protected override void OnStart()
+    {
+        for (int i = 0; i < Sections.Count; i++)
+        {
+            if (i >= _lo && i <= _hi || !Sections[i].Present()) continue;
+            Sections[i].SetActive(true);
+            Sections[i].SetActive(false);
+        }
+    }
+
     protected override void OnFrame()
     {
         if (!_player.Present()) _player = Objects.FindWithTag(MainGameManager.PlayerTag)?.Transform;

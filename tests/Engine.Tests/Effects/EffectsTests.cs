@@ -209,7 +209,7 @@ public class EffectsTests
     }
 
     [Fact]
-    public void A_text_label_is_made_into_an_image_once_per_change_of_text()
+    public void A_text_label_is_made_into_an_image_once_per_text_and_labels_of_one_text_share_it()
     {
         var maker = new CountingMaker();
         _world.TextImages = maker;
@@ -223,8 +223,19 @@ public class EffectsTests
         _ = b.CurrentImage;
         Assert.Equal(1, maker.Made);
         var first = b.CurrentImage;
+
+        // Another label of the same text (say, the same gate on the next stage's map) makes nothing.
+        var twin = Objects.Spawn("Twin").AddComponent<Billboard>();
+        twin.Text = "STAR";
+        Assert.Same(first, twin.CurrentImage);
+        Assert.Equal(1, maker.Made);
+
         b.Text = "SUPERSTAR";
-        Assert.Same(first, b.CurrentImage); // rewritten, not a new texture per change
+        Assert.NotSame(first, b.CurrentImage);
+        Assert.Equal(2, maker.Made);
+        Assert.Same(first, twin.CurrentImage); // the shared image is not rewritten
+        b.Text = "STAR";
+        Assert.Same(first, b.CurrentImage);
         Assert.Equal(2, maker.Made);
     }
 

@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Raylib_cs;
+using Twinklo.Content;
+using Twinklo.Content.Game;
+using Twinklo.Engine;
+using Twinklo.Engine.Raylib;
+using RL = Raylib_cs.Raylib;
+using EngineMesh = Twinklo.Engine.Mesh;
+
+namespace Bench;
+
+/// <summary>One frame of the shipped stage (at SuperStar, a full column, the careful bot), and one physics step of it, headless.</summary>
+[MemoryDiagnoser]
+public class GameStageBench
+{
+    private RunningGame _game = null!;
+    private PhysicsWorld _physics = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new RunningGame();
+        _game.Frames(3000);
+        _physics = (PhysicsWorld)_game.World.Physics!;
+    }
+
+    /// <summary>A whole frame with one physics step: input, hooks, the step and its contacts, routines, animation, cameras, UI.</summary>
+    [Benchmark]
+    public void StageFrame() => _game.Frame();
+
+    /// <summary>The simulation's step alone: the controllers' moves were made by the frames; here the contact pass.</summary>
+    [Benchmark]
+    public void PhysicsStep() => _physics.Step(_game.World, RunningGame.Step);
+}
+
+/// <summary>A frame of a stage whose map holds 200, 2,000 or 20,000 track objects, headless: the cost should hardly grow.</summary>
+[MemoryDiagnoser]
+public class StageSizeBench
+{
+    [Params(200, 2000, 20000)]
+    public int TrackObjects;
+
+    private RunningGame _game = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new RunningGame(map: RunningGame.MapOf(TrackObjects), style: BotStyle.Straight);
+        _game.Frames(1500);
+    }
+
+    [Benchmark]
+    public void StageFrame() => _game.Frame();
+}
+
+/// <summary>
+/// The shipped stage drawn in a window against a bare raylib loop that draws the same meshes (those the
+/// cameras see, one draw call each, with the same shader) and the same texts, in turns in one process.
+/// Run with --game-pairs under a virtual display.
+/// </summary>
+public static unsafe class GamePairs
+{
+    private const int Width = 450, Height = 800;
+
+    private struct BareDraw
+    {
+        public int Mesh;
+        public Matrix4x4 Transform;
+        public Raylib_cs.Color Color;
+    }
+
+    private struct BareView
+    {
+        public Camera3D Camera;
+        public Raylib_cs.Color Clear;
+        public bool ClearColor;
+        public int First, Count;
+    }
+
+    private struct BareText
+    {
+        public string Text;
+        public Vector2 At;
+        public float Size;
+        public Raylib_cs.Color Color;
+    }
+
+    public static void Run(int rounds = 300)
+    {
+        if (!RaylibHost.DisplayAvailable) throw new InvalidOperationException("The game render pairs need a display: run them under xvfb-run.");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(Width, Height, "Game render pairs");
+        RL.SetTargetFPS(0);
+        var screen = new WindowScreen(Width, Height);
+
+        var game = new RunningGame(screen);
+        game.Frames(900); // the followers in their slots, the outfit changed, the superstar backdrop on
+        var renderer = game.Renderer!;
+
+        // What the engine draws, written down once for the bare loop.
+        var meshes = new List<Raylib_cs.Mesh>();
+        var meshIndex = new Dictionary<EngineMesh, int>();
+        var draws = new List<BareDraw>();
+        var views = new List<BareView>();
+        long vertices = 0;
+        var perMesh = new Dictionary<string, int>();
+        var cams = Objects.FindComponents<Camera>();
+        cams.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var cam in cams)
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            var t = cam.Transform;
+            var view = new BareView
+            {
+                Camera = new Camera3D(Render3D.Flip(t.Position), Render3D.Flip(t.Position + t.Forward), Render3D.Flip(t.Up), cam.FieldOfView, CameraProjection.Perspective),
+                Clear = new Raylib_cs.Color(cam.Background.R8(), cam.Background.G8(), cam.Background.B8(), (byte)255),
+                ClearColor = cam.Clear == CameraClear.Color,
+                First = draws.Count,
+            };
+            foreach (var r in Objects.FindComponents<MeshRenderer>())
+            {
+                if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
+                var (center, radius) = r.WorldBounds;
+                var v = cam.WorldToViewportPoint(center);
+                float margin = 0.6f;
+                if (v.Z < -radius || v.Z > cam.FarClip + radius || v.X < -margin || v.X > 1 + margin || v.Y < -margin || v.Y > 1 + margin) continue;
+                if (!meshIndex.TryGetValue(r.Mesh, out int mi))
+                {
+                    var m = Render3D.ToRaylibMesh(r.Mesh);
+                    RL.UploadMesh(ref m, false);
+                    mi = meshes.Count;
+                    meshes.Add(m);
+                    meshIndex[r.Mesh] = mi;
+                }
+                var c = r.Material.Color;
+                vertices += r.Mesh.VertexCount;
+                if (!perMesh.TryAdd(r.Mesh.Name, r.Mesh.VertexCount)) perMesh[r.Mesh.Name] += r.Mesh.VertexCount;
+                draws.Add(new BareDraw { Mesh = mi, Transform = Matrix4x4.Transpose(r.Transform.WorldMatrix * Matrix4x4.CreateScale(1, 1, -1)), Color = new Raylib_cs.Color(c.R8(), c.G8(), c.B8(), c.A8()) });
+            }
+            view.Count = draws.Count - view.First;
+            views.Add(view);
+        }
+        var texts = new List<BareText>();
+        var chars = new HashSet<int>();
+        foreach (var text in Objects.FindComponents<UiText>())
+        {
+            if (!text.IsActiveAndEnabled || string.IsNullOrEmpty(text.Text)) continue;
+            var rect = text.SceneObject.Rect!.ScreenRect;
+            float scale = text.SceneObject.Rect.Canvas?.ScaleFactor ?? 1f;
+            var col = text.Color;
+            texts.Add(new BareText { Text = text.Text, At = new Vector2(rect.X, Height - rect.Y - rect.Height), Size = text.FontSize * scale, Color = new Raylib_cs.Color(col.R8(), col.G8(), col.B8(), col.A8()) });
+            foreach (var ch in text.Text) chars.Add(ch);
+        }
+        var codepoints = chars.ToArray();
+        var font = RL.LoadFontEx(Path.Combine(TwinkloContent.ResourceFolder, "Fonts", "NotoSansCJK-KR-Bold.otf"), 44, codepoints, codepoints.Length);
+        var shader = RL.LoadShaderFromMemory(Render3D.VertexShader, Render3D.FragmentShader);
+        var material = RL.LoadMaterialDefault();
+        material.Shader = shader;
+
+        bool present = true;
+        void Bare()
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(20, 15, 30, 255));
+            foreach (var v in views)
+            {
+                if (v.ClearColor) RL.ClearBackground(v.Clear);
+                RL.BeginMode3D(v.Camera);
+                for (int i = v.First; i < v.First + v.Count; i++)
+                {
+                    var d = draws[i];
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
+                    RL.DrawMesh(meshes[d.Mesh], material, d.Transform);
+                }
+                RL.EndMode3D();
+            }
+            foreach (var t in texts) RL.DrawTextEx(font, t.Text, t.At, t.Size, 0f, t.Color);
+            if (present) RL.EndDrawing();
+            else FrameRenderer.WaitForDrawing();
+        }
+
+        void EngineDraw() => renderer.Render(game.World);
+        void BareUnshown() { present = false; Bare(); present = true; }
+        void EngineUnshown() { renderer.Present = false; renderer.Render(game.World); renderer.Present = true; }
+
+        var bgs = game.Manager.m_listBgCamera;
+        var activeBg = bgs.First(b => b.ActiveSelf);
+        void NoBg() { activeBg.SetActive(false); renderer.Render(game.World); activeBg.SetActive(true); }
+        void Without(string path)
+        {
+            var o = Objects.Find(path)!;
+            o.SetActive(false);
+            renderer.Present = false;
+            renderer.Render(game.World);
+            renderer.Present = true;
+            o.SetActive(true);
+        }
+        void Far70() { var c = game.Manager.m_mainCamera!; float f = c.FarClip; c.FarClip = 70f; renderer.Render(game.World); c.FarClip = f; }
+        if (Environment.GetEnvironmentVariable("TW_PROFILE_DRAW") is { } which)
+        {
+            var until = Stopwatch.StartNew();
+            while (until.Elapsed.TotalSeconds < 20) { if (which == "bare") Bare(); else EngineDraw(); }
+            return;
+        }
+        var variants = new (string Name, Action Run)[] { ("BareRaylibLoop", Bare), ("EngineDraw", EngineDraw), ("EngineFrame", game.Frame), ("BareNotShown", BareUnshown), ("EngineNotShown", EngineUnshown), ("NoBg", NoBg), ("Far70", Far70),
+            ("NoInstancing", () => { renderer.InstancingThreshold = 0; EngineUnshown(); renderer.InstancingThreshold = 4; }),
+            ("Instancing16", () => { renderer.InstancingThreshold = 16; EngineUnshown(); renderer.InstancingThreshold = 4; }),
+            ("NoFans", () => Without("Player/Fans")), ("NoMap", () => Without("MapRoot")), ("NoIdol", () => Without("Player/ModelRoot")), ("NoCanvas", () => Without("Canvas")) };
+        var times = new List<double>[variants.Length];
+        for (int v = 0; v < variants.Length; v++) times[v] = new List<double>(rounds);
+        for (int warm = 0; warm < 20; warm++)
+            foreach (var v in variants) v.Run();
+        var sw = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
+            for (int v = 0; v < variants.Length; v++)
+            {
+                sw.Restart();
+                variants[v].Run();
+                times[v].Add(sw.Elapsed.TotalMilliseconds);
+            }
+        Console.WriteLine($"{vertices} vertices drawn: " + string.Join(", ", perMesh.OrderByDescending(kv => kv.Value).Take(12).Select(kv => $"{kv.Key} {kv.Value}")));
+        Console.WriteLine($"game at SuperStar, {game.Followers} followers: the bare loop draws {draws.Count} meshes ({meshes.Count} kinds) in {views.Count} views and {texts.Count} texts; the engine made {renderer.LastDrawCalls} draw calls");
+        double baseline = RenderPairs.Median(times[0]);
+        Console.WriteLine($"{"Variant",-24} {"median ms",10} {"ratio",7}");
+        for (int v = 0; v < variants.Length; v++)
+        {
+            double m = RenderPairs.Median(times[v]);
+            Console.WriteLine($"{variants[v].Name,-24} {m,10:F2} {m / baseline,7:F2}");
+        }
+
+        RL.UnloadFont(font);
+        foreach (var m in meshes) RL.UnloadMesh(m);
+        RL.UnloadShader(shader);
+        game.World.Renderer = null;
+        renderer.Dispose();
+
+        // The drawn frame as the map grows: the far track is switched off, so it should cost next to nothing.
+        Console.WriteLine();
+        Console.WriteLine($"{"Track objects",-24} {"median ms",10} {"ratio",7}");
+        double first = 0;
+        foreach (int n in new[] { 200, 2000, 20000 })
+        {
+            var big = new RunningGame(screen, RunningGame.MapOf(n), style: BotStyle.Straight);
+            big.Frames(600);
+            var list = new List<double>(rounds);
+            for (int r = 0; r < rounds; r++)
+            {
+                sw.Restart();
+                big.Frame();
+                list.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            double m = RenderPairs.Median(list);
+            if (first == 0) first = m;
+            Console.WriteLine($"{n,-24} {m,10:F2} {m / first,7:F2}");
+            big.World.Renderer = null;
+            big.Renderer!.Dispose();
+        }
+        RL.CloseWindow();
+    }
+}
