@@ -11,7 +11,7 @@ public class RendererCacheTests
     public sealed class SceneFlipper : Component
     {
         public int Changes = 50;
-        public int FramesPerStay = 4;
+        public int FramesPerStay = 12;
         [RuntimeState] public List<(string Scene, int Meshes, int Textures)> Stays = new();
         [RuntimeState] public List<WeakReference<Mesh>> FirstShowcaseMeshes = new();
         [RuntimeState] public HashSet<Mesh> LastShowcaseMeshes = new(ReferenceEqualityComparer.Instance);

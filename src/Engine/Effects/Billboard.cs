@@ -43,12 +43,7 @@ public sealed class Billboard : Component
     private const int MaxSharedLabels = 512;
     private bool _warnedNoMaker;
 
-    protected override void OnEnable()
-    {
-        World.Current.Registry.Of<Billboard>().Add(this);
-        // The text's image is made when the label comes on, not in the middle of drawing.
-        if (!string.IsNullOrEmpty(Text)) _ = CurrentImage;
-    }
+    protected override void OnEnable() => World.Current.Registry.Of<Billboard>().Add(this);
     protected override void OnDisable() => World.Current.Registry.Of<Billboard>().Remove(this);
 
     /// <summary>The image drawn now: the text's image when there is a text, else <see cref="Image"/>.</summary>
@@ -58,10 +53,12 @@ public sealed class Billboard : Component
         {
             if (string.IsNullOrEmpty(Text)) return Image;
             if (_madeText == Text && _madeSize == TextPixelSize && _madeOutline == TextOutline) return _textImage ?? Image;
+            var world = World.Current;
+            // Before the UI has put in its maker there is nothing to make the image with yet: ask again later.
+            if (world.TextImages is null) return Image;
             _madeText = Text;
             _madeSize = TextPixelSize;
             _madeOutline = TextOutline;
-            var world = World.Current;
             var key = (Text, Math.Clamp(TextPixelSize, 4, 256), Math.Clamp(TextOutline, 0, 8));
             if (world.LabelImages.TryGetValue(key, out var shared))
             {
@@ -70,7 +67,7 @@ public sealed class Billboard : Component
                 _sharedImage = true;
                 return shared;
             }
-            var made = world.TextImages?.MakeImage(Text, key.Item2, Color.White);
+            var made = world.TextImages.MakeImage(Text, key.Item2, Color.White);
             if (made is null)
             {
                 if (!_warnedNoMaker)
