@@ -114,7 +114,10 @@ public static class GameScene
         foreach (var path in maps.TemplatePaths)
         {
             var map = world.Resources.LoadTemplate(path)?.GetComponent<ObjectMap>();
-            if (map is not null) m.m_listMapTemplate.Add(map);
+            if (map is null) continue;
+            m.m_listMapTemplate.Add(map);
+            // Every sign's image is made now, once for the world: later stages show theirs without making any.
+            foreach (var label in map.SceneObject.GetComponentsInChildren<Billboard>(includeInactive: true)) _ = label.CurrentImage;
         }
     }
 
