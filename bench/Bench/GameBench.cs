@@ -77,6 +77,7 @@ public static unsafe class GamePairs
         public Raylib_cs.Color Clear;
         public bool ClearColor;
         public int First, Count;
+        public int FirstSeen, CountSeen;
     }
 
     private struct BareText
@@ -100,13 +101,14 @@ public static unsafe class GamePairs
         game.Frames(900); // the followers in their slots, the outfit changed, the superstar backdrop on
         var renderer = game.Renderer!;
 
-        // What the engine draws, written down once for the bare loop.
+        // What the scene holds, written down once for the bare loops: every live mesh of each camera's
+        // layers, and apart from those the ones the camera sees (the engine's own view test).
         var meshes = new List<Raylib_cs.Mesh>();
         var meshIndex = new Dictionary<EngineMesh, int>();
         var draws = new List<BareDraw>();
+        var seen = new List<BareDraw>();
         var views = new List<BareView>();
-        long vertices = 0;
-        var perMesh = new Dictionary<string, int>();
+        long vertices = 0, seenVertices = 0;
         var cams = Objects.FindComponents<Camera>();
         cams.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         foreach (var cam in cams)
@@ -119,14 +121,13 @@ public static unsafe class GamePairs
                 Clear = new Raylib_cs.Color(cam.Background.R8(), cam.Background.G8(), cam.Background.B8(), (byte)255),
                 ClearColor = cam.Clear == CameraClear.Color,
                 First = draws.Count,
+                FirstSeen = seen.Count,
             };
+            var px = cam.PixelRect;
+            var planes = Render3D.FrustumPlanes(cam, px.Width / MathF.Max(1e-3f, px.Height));
             foreach (var r in Objects.FindComponents<MeshRenderer>())
             {
-                if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
-                var (center, radius) = r.WorldBounds;
-                var v = cam.WorldToViewportPoint(center);
-                float margin = 0.6f;
-                if (v.Z < -radius || v.Z > cam.FarClip + radius || v.X < -margin || v.X > 1 + margin || v.Y < -margin || v.Y > 1 + margin) continue;
+                if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0 || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
                 if (!meshIndex.TryGetValue(r.Mesh, out int mi))
                 {
                     var m = Render3D.ToRaylibMesh(r.Mesh);
@@ -136,11 +137,16 @@ public static unsafe class GamePairs
                     meshIndex[r.Mesh] = mi;
                 }
                 var c = r.Material.Color;
+                var d = new BareDraw { Mesh = mi, Transform = Matrix4x4.Transpose(r.Transform.WorldMatrix * Matrix4x4.CreateScale(1, 1, -1)), Color = new Raylib_cs.Color(c.R8(), c.G8(), c.B8(), c.A8()) };
+                draws.Add(d);
                 vertices += r.Mesh.VertexCount;
-                if (!perMesh.TryAdd(r.Mesh.Name, r.Mesh.VertexCount)) perMesh[r.Mesh.Name] += r.Mesh.VertexCount;
-                draws.Add(new BareDraw { Mesh = mi, Transform = Matrix4x4.Transpose(r.Transform.WorldMatrix * Matrix4x4.CreateScale(1, 1, -1)), Color = new Raylib_cs.Color(c.R8(), c.G8(), c.B8(), c.A8()) });
+                var (center, radius) = r.WorldBounds;
+                if (!Render3D.InFrustum(planes, center, radius)) continue;
+                seen.Add(d);
+                seenVertices += r.Mesh.VertexCount;
             }
             view.Count = draws.Count - view.First;
+            view.CountSeen = seen.Count - view.FirstSeen;
             views.Add(view);
         }
         var texts = new List<BareText>();
@@ -160,8 +166,7 @@ public static unsafe class GamePairs
         var material = RL.LoadMaterialDefault();
         material.Shader = shader;
 
-        bool present = true;
-        void Bare()
+        void Bare(List<BareDraw> list, bool seenOnly)
         {
             RL.BeginDrawing();
             RL.ClearBackground(new Raylib_cs.Color(20, 15, 30, 255));
@@ -169,60 +174,42 @@ public static unsafe class GamePairs
             {
                 if (v.ClearColor) RL.ClearBackground(v.Clear);
                 RL.BeginMode3D(v.Camera);
-                for (int i = v.First; i < v.First + v.Count; i++)
+                int first = seenOnly ? v.FirstSeen : v.First, end = first + (seenOnly ? v.CountSeen : v.Count);
+                for (int i = first; i < end; i++)
                 {
-                    var d = draws[i];
+                    var d = list[i];
                     material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
                     RL.DrawMesh(meshes[d.Mesh], material, d.Transform);
                 }
                 RL.EndMode3D();
             }
             foreach (var t in texts) RL.DrawTextEx(font, t.Text, t.At, t.Size, 0f, t.Color);
-            if (present) RL.EndDrawing();
-            else FrameRenderer.WaitForDrawing();
+            RL.EndDrawing();
         }
 
-        void EngineDraw() => renderer.Render(game.World);
-        void BareUnshown() { present = false; Bare(); present = true; }
-        void EngineUnshown() { renderer.Present = false; renderer.Render(game.World); renderer.Present = true; }
-
-        var bgs = game.Manager.m_listBgCamera;
-        var activeBg = bgs.First(b => b.ActiveSelf);
-        void NoBg() { activeBg.SetActive(false); renderer.Render(game.World); activeBg.SetActive(true); }
-        void Without(string path)
+        void Without(SceneObject o)
         {
-            var o = Objects.Find(path)!;
             o.SetActive(false);
-            renderer.Present = false;
             renderer.Render(game.World);
-            renderer.Present = true;
             o.SetActive(true);
         }
-        void Far70() { var c = game.Manager.m_mainCamera!; float f = c.FarClip; c.FarClip = 70f; renderer.Render(game.World); c.FarClip = f; }
-        if (Environment.GetEnvironmentVariable("TW_PROFILE_DRAW") is { } which)
+        var backdrop = game.Manager.m_listBgCamera.First(b => b.ActiveSelf);
+        var variants = new (string Name, Action Run)[]
         {
-            var until = Stopwatch.StartNew();
-            while (until.Elapsed.TotalSeconds < 20) { if (which == "bare") Bare(); else EngineDraw(); }
-            return;
-        }
-        var variants = new (string Name, Action Run)[] { ("BareRaylibLoop", Bare), ("EngineDraw", EngineDraw), ("EngineFrame", game.Frame), ("BareNotShown", BareUnshown), ("EngineNotShown", EngineUnshown), ("NoBg", NoBg), ("Far70", Far70),
-            ("NoInstancing", () => { renderer.InstancingThreshold = 0; EngineUnshown(); renderer.InstancingThreshold = 4; }),
-            ("Instancing16", () => { renderer.InstancingThreshold = 16; EngineUnshown(); renderer.InstancingThreshold = 4; }),
-            ("NoFans", () => Without("Player/Fans")), ("NoMap", () => Without("MapRoot")), ("NoIdol", () => Without("Player/ModelRoot")), ("NoCanvas", () => Without("Canvas")) };
-        var times = new List<double>[variants.Length];
-        for (int v = 0; v < variants.Length; v++) times[v] = new List<double>(rounds);
-        for (int warm = 0; warm < 20; warm++)
-            foreach (var v in variants) v.Run();
-        var sw = new Stopwatch();
-        for (int r = 0; r < rounds; r++)
-            for (int v = 0; v < variants.Length; v++)
-            {
-                sw.Restart();
-                variants[v].Run();
-                times[v].Add(sw.Elapsed.TotalMilliseconds);
-            }
-        Console.WriteLine($"{vertices} vertices drawn: " + string.Join(", ", perMesh.OrderByDescending(kv => kv.Value).Take(12).Select(kv => $"{kv.Key} {kv.Value}")));
-        Console.WriteLine($"game at SuperStar, {game.Followers} followers: the bare loop draws {draws.Count} meshes ({meshes.Count} kinds) in {views.Count} views and {texts.Count} texts; the engine made {renderer.LastDrawCalls} draw calls");
+            ("BareEveryLiveMesh", () => Bare(draws, false)),
+            ("BareSeenMeshesOnly", () => Bare(seen, true)),
+            ("EngineDraw", () => renderer.Render(game.World)),
+            ("EngineFrame", game.Frame),
+            ("EngineInstancedFrom4", () => { renderer.InstancingThreshold = 4; renderer.Render(game.World); renderer.InstancingThreshold = 0; }),
+            ("EngineNoBackdrop", () => Without(backdrop)),
+            ("EngineNoFans", () => Without(Objects.Find("Player/Fans")!)),
+            ("EngineNoTrack", () => Without(Objects.Find("MapRoot")!)),
+            ("EngineNoIdol", () => Without(Objects.Find("Player/ModelRoot")!)),
+        };
+        var times = RenderPairs.Turns(variants, rounds);
+        renderer.Render(game.World);
+        Console.WriteLine($"game at SuperStar, {game.Followers} followers, {views.Count} views, {texts.Count} texts: {draws.Count} live meshes ({vertices} vertices, {meshes.Count} kinds), "
+                          + $"{seen.Count} of them in view ({seenVertices} vertices); the engine drew {renderer.LastVertices} vertices in {renderer.LastDrawCalls} calls (figures small in view in their simpler forms)");
         double baseline = RenderPairs.Median(times[0]);
         Console.WriteLine($"{"Variant",-24} {"median ms",10} {"ratio",7}");
         for (int v = 0; v < variants.Length; v++)
@@ -241,6 +228,7 @@ public static unsafe class GamePairs
         Console.WriteLine();
         Console.WriteLine($"{"Track objects",-24} {"median ms",10} {"ratio",7}");
         double first = 0;
+        var sw = new Stopwatch();
         foreach (int n in new[] { 200, 2000, 20000 })
         {
             var big = new RunningGame(screen, RunningGame.MapOf(n), style: BotStyle.Straight);

@@ -19,18 +19,7 @@ public static class RenderPairs
             ("EngineFrame", bench.EngineFrame),
             ("EngineFrameOneDrawEach", bench.EngineFrameOneDrawEach),
         };
-        var times = new List<double>[variants.Length];
-        for (int v = 0; v < variants.Length; v++) times[v] = new List<double>(rounds);
-        for (int warm = 0; warm < 20; warm++)
-            foreach (var v in variants) v.Run();
-        var sw = new Stopwatch();
-        for (int r = 0; r < rounds; r++)
-            for (int v = 0; v < variants.Length; v++)
-            {
-                sw.Restart();
-                variants[v].Run();
-                times[v].Add(sw.Elapsed.TotalMilliseconds);
-            }
+        var times = Turns(variants, rounds);
         bench.Cleanup();
         double baseline = Median(times[0]);
         Console.WriteLine($"{"Variant",-24} {"median ms",10} {"ratio",7}");
@@ -51,18 +40,7 @@ public static class RenderPairs
             ("GalleryFrameQuadByQuad", bench.GalleryFrameQuadByQuad),
             ("GalleryFrameBatched", bench.GalleryFrameBatched),
         };
-        var times = new List<double>[variants.Length];
-        for (int v = 0; v < variants.Length; v++) times[v] = new List<double>(rounds);
-        for (int warm = 0; warm < 20; warm++)
-            foreach (var v in variants) v.Run();
-        var sw = new Stopwatch();
-        for (int r = 0; r < rounds; r++)
-            for (int v = 0; v < variants.Length; v++)
-            {
-                sw.Restart();
-                variants[v].Run();
-                times[v].Add(sw.Elapsed.TotalMilliseconds);
-            }
+        var times = Turns(variants, rounds);
         bench.GalleryFrameBatched();
         Console.WriteLine($"overlay: {bench.OverlayQuads} commands, {bench.OverlayDraws} draws batched");
         bench.Cleanup();
@@ -73,6 +51,29 @@ public static class RenderPairs
             double m = Median(times[v]);
             Console.WriteLine($"{variants[v].Name,-24} {m,10:F3} {m / baseline,7:F2}");
         }
+    }
+
+    /// <summary>
+    /// Runs the variants in turns and returns each one's times. Each round starts one variant further on,
+    /// so every variant follows every other equally often: work a variant leaves to the driver (a swap
+    /// still being shown) does not always fall on the same neighbour.
+    /// </summary>
+    internal static List<double>[] Turns((string Name, Action Run)[] variants, int rounds)
+    {
+        var times = new List<double>[variants.Length];
+        for (int v = 0; v < variants.Length; v++) times[v] = new List<double>(rounds);
+        for (int warm = 0; warm < 20; warm++)
+            foreach (var v in variants) v.Run();
+        var sw = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
+            for (int k = 0; k < variants.Length; k++)
+            {
+                int v = (r + k) % variants.Length;
+                sw.Restart();
+                variants[v].Run();
+                times[v].Add(sw.Elapsed.TotalMilliseconds);
+            }
+        return times;
     }
 
     internal static double Median(List<double> xs)

@@ -63,6 +63,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Draw calls of the last frame's 3D views.</summary>
     public int LastDrawCalls => _render3D.LastDrawCalls;
+    public long LastVertices => _render3D.LastVertices;
 
     /// <summary>Mesh renderers left out of the last frame as out of view.</summary>
     public int LastCulled => _render3D.LastCulled;

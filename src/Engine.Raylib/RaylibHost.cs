@@ -29,8 +29,11 @@ public sealed class HostOptions
     public bool CaptureLastFrame { get; init; }
     /// <summary>Open the window hidden (it still draws).</summary>
     public bool Hidden { get; init; }
-    /// <summary>Groups of at least this many equal meshes (same mesh and material) draw in one call; 0 draws each alone.</summary>
-    public int InstancingThreshold { get; init; } = 4;
+    /// <summary>
+    /// Groups of at least this many equal meshes (same mesh and material) draw in one call; 0 (the default)
+    /// draws each alone: under the software rasterizer an instanced call costs more than the draws it replaces.
+    /// </summary>
+    public int InstancingThreshold { get; init; }
     /// <summary>
     /// The game's screen in a window of a given size, as a viewport (fractions from the bottom left); the
     /// rest of the window shows bars. None makes the whole window the screen.

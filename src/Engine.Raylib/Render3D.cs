@@ -12,91 +12,135 @@ namespace Twinklo.Engine.Raylib;
 /// <summary>
 /// Draws the cameras' views: per camera, the live mesh renderers of its layers that lie in its view,
 /// opaque ones grouped by material and mesh (a group of several draws as one instanced call), then the
-/// blended ones far to near, then the effects. One lit, fogged shader in two forms (single and instanced).
+/// blended ones far to near, then the effects. Each material draws with a shader form made to its measure
+/// (lit or not, textured or not, fogged or not; single or instanced), compiled on first use.
 /// The engine's world is left-handed (+Z forward); GL is right-handed, so everything is mirrored in Z on
 /// the way in and triangle winding is reversed at upload.
 /// </summary>
 internal sealed unsafe class Render3D : IDisposable
 {
-    internal const string FragmentShader = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+    /// <summary>What a shader form does: each material draws with the least its look needs.</summary>
+    [Flags]
+    internal enum ShaderForm
+    {
+        Plain = 0,
+        Instanced = 1,
+        Lit = 2,
+        Textured = 4,
+        Fogged = 8,
+    }
+
+    /// <summary>The form that does everything: lit, textured and fogged, one draw at a time.</summary>
+    internal const ShaderForm General = ShaderForm.Lit | ShaderForm.Textured | ShaderForm.Fogged;
+
+    // Light is worked out per vertex: the software rasterizer's cost follows what each vertex hands on, and
+    // on these low, softly curved shapes per-pixel light looks the same. Fog stays per pixel (a long floor
+    // is one quad, so a distance carried per vertex would be far off at its near edge).
+    private const string VertexBody = """
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        #ifdef LIT
+        in vec3 vertexNormal;
+        #endif
+        #ifdef TEXTURED
+        in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform mat4 mvp;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
-        uniform vec3 emissionColor;
-        uniform float unlit;
+        uniform float twoSided;
         uniform vec3 viewPosition;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            vec3 lit = base.rgb * (ambientColor + lightColor * diffuse);
-            vec3 color = mix(lit, base.rgb, unlit) + emissionColor;
-            float d = length(viewPosition - fragPosition) * fogDensity;
-            float f = exp(-d * d);
-            finalColor = vec4(mix(fogColor, color, clamp(f, 0.0, 1.0)), base.a);
-        }
-        """;
-
-    internal const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string InstancedVertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
+        #ifdef FOGGED
         out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+        #endif
         void main()
         {
+        #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vec4 base = colDiffuse * vertexColor;
+        #ifdef LIT
+        #ifdef INSTANCED
             // For a turned and scaled placement M = R S, the normal goes by R S^-1 = M S^-2.
             mat3 m = mat3(instanceTransform);
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            fragNormal = normalize(m * (vertexNormal / s2));
-            fragColor = vertexColor;
-            gl_Position = mvp * world;
+            vec3 n = normalize(m * (vertexNormal / s2));
+        #else
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #endif
+            // A two-sided surface seen from behind is lit on the side that faces the eye.
+            if (twoSided > 0.5 && dot(n, viewPosition - world.xyz) < 0.0) n = -n;
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            base.rgb *= ambientColor + lightColor * diffuse;
+        #endif
+            fragColor = base;
+        #ifdef TEXTURED
+            fragTexCoord = vertexTexCoord;
+        #endif
+        #ifdef FOGGED
+            fragPosition = world.xyz;
+        #endif
         }
         """;
+
+    private const string FragmentBody = """
+        in vec4 fragColor;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
+        #ifdef FOGGED
+        in vec3 fragPosition;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        #endif
+        uniform vec3 emissionColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = fragColor;
+        #ifdef TEXTURED
+            c *= texture(texture0, fragTexCoord);
+        #endif
+            vec3 rgb = c.rgb + emissionColor;
+        #ifdef FOGGED
+            float d = length(viewPosition - fragPosition) * fogDensity;
+            rgb = mix(fogColor, rgb, clamp(exp(-d * d), 0.0, 1.0));
+        #endif
+            finalColor = vec4(rgb, c.a);
+        }
+        """;
+
+    private static string Defines(ShaderForm form)
+    {
+        var sb = new System.Text.StringBuilder("#version 330\n");
+        if ((form & ShaderForm.Instanced) != 0) sb.Append("#define INSTANCED\n");
+        if ((form & ShaderForm.Lit) != 0) sb.Append("#define LIT\n");
+        if ((form & ShaderForm.Textured) != 0) sb.Append("#define TEXTURED\n");
+        if ((form & ShaderForm.Fogged) != 0) sb.Append("#define FOGGED\n");
+        return sb.ToString();
+    }
+
+    internal static string VertexSource(ShaderForm form) => Defines(form) + VertexBody;
+    internal static string FragmentSource(ShaderForm form) => Defines(form) + FragmentBody;
+
+    /// <summary>The general form's sources, for loops that draw everything with one shader.</summary>
+    internal static readonly string VertexShader = VertexSource(General), FragmentShader = FragmentSource(General);
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
@@ -109,12 +153,14 @@ internal sealed unsafe class Render3D : IDisposable
         public long LastUsed;
     }
 
-    /// <summary>One lit shader form with its material and uniform places.</summary>
-    private struct LitShader
+    /// <summary>One compiled shader form with its material, its uniform places and the view its scene values are for.</summary>
+    private sealed class FormShader
     {
         public Shader Shader;
         public Raylib_cs.Material Material;
-        public int LightDir, LightColor, Ambient, Emission, Unlit, ViewPos, FogColor, FogDensity;
+        public int LightDir, LightColor, Ambient, Emission, TwoSided, ViewPos, FogColor, FogDensity;
+        public int View = -1;
+        public EngineMaterial? Applied;
     }
 
     private struct DrawItem
@@ -168,8 +214,9 @@ internal sealed unsafe class Render3D : IDisposable
     private int _opaqueCount, _blendedCount;
     private Matrix4x4* _instances;
     private int _instanceCapacity;
-    private LitShader _single, _instanced;
-    private bool _ready;
+    private readonly FormShader?[] _forms = new FormShader?[16];
+    private int _view;
+    private Vector3 _eye, _lightDir, _lightColor, _ambient, _fogColor;
     private int _meshIds;
     private readonly EffectsDrawer _effects;
 
@@ -180,7 +227,7 @@ internal sealed unsafe class Render3D : IDisposable
     }
 
     /// <summary>Groups of at least this many equal draws go as one instanced call; 0 never instances.</summary>
-    public int InstancingThreshold { get; set; } = 4;
+    public int InstancingThreshold { get; set; }
 
     /// <summary>The frame being drawn, stamped on every mesh it uses.</summary>
     public long Frame { get; set; }
@@ -206,30 +253,68 @@ internal sealed unsafe class Render3D : IDisposable
 
     /// <summary>Draw calls and culled renderers of the last frame, for measuring.</summary>
     public int LastDrawCalls { get; private set; }
+    /// <summary>Vertices handed to the driver in the last frame (each instance counted).</summary>
+    public long LastVertices { get; private set; }
     public int LastCulled { get; private set; }
 
-    private void EnsureReady()
+    /// <summary>The compiled form, made on first use, with this view's scene values set.</summary>
+    private FormShader Form(ShaderForm form)
     {
-        if (_ready) return;
-        _single = MakeShader(VertexShader, false);
-        _instanced = MakeShader(InstancedVertexShader, true);
-        _ready = true;
+        var f = _forms[(int)form] ??= MakeShader(form);
+        if (f.View != _view)
+        {
+            f.View = _view;
+            f.Applied = null;
+            SetVec3(f.Shader, f.LightDir, _lightDir);
+            SetVec3(f.Shader, f.LightColor, _lightColor);
+            SetVec3(f.Shader, f.Ambient, _ambient);
+            SetVec3(f.Shader, f.ViewPos, _eye);
+            SetVec3(f.Shader, f.FogColor, _fogColor);
+        }
+        return f;
     }
 
-    private static LitShader MakeShader(string vs, bool instanced)
+    private static FormShader MakeShader(ShaderForm form)
     {
-        var s = new LitShader { Shader = RL.LoadShaderFromMemory(vs, FragmentShader) };
-        if (instanced) s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s.Shader, "instanceTransform");
+        var s = new FormShader { Shader = RL.LoadShaderFromMemory(VertexSource(form), FragmentSource(form)) };
+        if ((form & ShaderForm.Instanced) != 0) s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s.Shader, "instanceTransform");
         s.Material = RL.LoadMaterialDefault();
         s.Material.Shader = s.Shader;
         s.LightDir = RL.GetShaderLocation(s.Shader, "lightDirection");
         s.LightColor = RL.GetShaderLocation(s.Shader, "lightColor");
         s.Ambient = RL.GetShaderLocation(s.Shader, "ambientColor");
         s.Emission = RL.GetShaderLocation(s.Shader, "emissionColor");
-        s.Unlit = RL.GetShaderLocation(s.Shader, "unlit");
+        s.TwoSided = RL.GetShaderLocation(s.Shader, "twoSided");
         s.ViewPos = RL.GetShaderLocation(s.Shader, "viewPosition");
         s.FogColor = RL.GetShaderLocation(s.Shader, "fogColor");
         s.FogDensity = RL.GetShaderLocation(s.Shader, "fogDensity");
+        return s;
+    }
+
+    /// <summary>The least form that draws <paramref name="m"/> as it looks in this view.</summary>
+    private ShaderForm FormOf(EngineMaterial m, bool instanced)
+    {
+        var f = instanced ? ShaderForm.Instanced : ShaderForm.Plain;
+        if (!m.Unlit) f |= ShaderForm.Lit;
+        if (m.Texture is not null) f |= ShaderForm.Textured;
+        if (m.Fogged && _fogDensity > 0f) f |= ShaderForm.Fogged;
+        return f;
+    }
+
+    /// <summary>The form for <paramref name="m"/>, its material values set.</summary>
+    private FormShader Use(EngineMaterial m, bool instanced)
+    {
+        var s = Form(FormOf(m, instanced));
+        if (ReferenceEquals(s.Applied, m)) return s;
+        s.Applied = m;
+        var c = m.Color;
+        s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(c.R8(), c.G8(), c.B8(), c.A8());
+        s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null
+            ? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
+            : _textures.GetTexture(m.Texture);
+        SetVec3(s.Shader, s.Emission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
+        SetFloat(s.Shader, s.TwoSided, m.DoubleSided ? 1f : 0f);
+        SetFloat(s.Shader, s.FogDensity, _fogDensity);
         return s;
     }
 
@@ -238,7 +323,6 @@ internal sealed unsafe class Render3D : IDisposable
     {
         var set = world.Registry.Of<Camera>();
         if (set.Count == 0) return false;
-        EnsureReady();
         _cameras.Clear();
         foreach (var c in set) _cameras.Add(c);
         // Insertion sort: stable, so cameras of equal depth keep the order they were switched on in.
@@ -254,6 +338,7 @@ internal sealed unsafe class Render3D : IDisposable
             _cameras[j + 1] = c;
         }
         LastDrawCalls = 0;
+        LastVertices = 0;
         LastCulled = 0;
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
@@ -318,8 +403,7 @@ internal sealed unsafe class Render3D : IDisposable
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
 
-        SetSceneUniforms(world, ref _single, eye);
-        SetSceneUniforms(world, ref _instanced, eye);
+        SetScene(world, eye);
 
         Collect(world, cam, aspect);
         DrawOpaque();
@@ -328,7 +412,7 @@ internal sealed unsafe class Render3D : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private void SetSceneUniforms(World world, ref LitShader s, Vector3 eye)
+    private void SetScene(World world, Vector3 eye)
     {
         var settings = world.Scenes.Active.Render;
         Vector3 lightDir = new(0.3f, -1f, 0.5f);
@@ -338,11 +422,13 @@ internal sealed unsafe class Render3D : IDisposable
             lightDir = l.Direction;
             lightColor = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
         }
-        SetVec3(s.Shader, s.LightDir, Vector3.Normalize(Flip(lightDir)));
-        SetVec3(s.Shader, s.LightColor, lightColor);
-        SetVec3(s.Shader, s.Ambient, new Vector3(settings.AmbientLight.R, settings.AmbientLight.G, settings.AmbientLight.B));
-        SetVec3(s.Shader, s.ViewPos, eye);
-        SetVec3(s.Shader, s.FogColor, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
+        // Each view has its own values: the forms pick them up when the view first uses them.
+        _view++;
+        _eye = eye;
+        _lightDir = Vector3.Normalize(Flip(lightDir));
+        _lightColor = lightColor;
+        _ambient = new Vector3(settings.AmbientLight.R, settings.AmbientLight.G, settings.AmbientLight.B);
+        _fogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
         _fogDensity = settings.FogEnabled ? MathF.Max(0f, settings.FogDensity) : 0f;
     }
 
@@ -356,6 +442,8 @@ internal sealed unsafe class Render3D : IDisposable
         var planes = FrustumPlanes(cam, aspect);
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
+        // Half the view's height at depth 1 (at any depth for an orthographic view).
+        float halfView = cam.Orthographic ? MathF.Max(1e-3f, cam.OrthographicSize) : MathF.Tan(Mathx.Clamp(cam.FieldOfView, 0.1f, 179f) * Mathx.Deg2Rad * 0.5f);
         int order = 0;
         foreach (var r in world.Registry.Of<MeshRenderer>())
         {
@@ -369,12 +457,17 @@ internal sealed unsafe class Render3D : IDisposable
                 LastCulled++;
                 continue;
             }
+            float distance = Vector3.Dot(center - camPos, camFwd);
+            if (mesh.LowDetail is { } low)
+            {
+                float across = radius / (halfView * (cam.Orthographic ? 1f : MathF.Max(distance, 1e-3f)));
+                if (across < mesh.LowDetailBelow) mesh = low;
+            }
             var gpu = Upload(mesh);
             if (gpu is null) continue;
             var item = new DrawItem
             {
-                Renderer = r, Gpu = gpu, Material = mat, World = r.Transform.WorldMatrix, Order = i,
-                Distance = Vector3.Dot(center - camPos, camFwd),
+                Renderer = r, Gpu = gpu, Material = mat, World = r.Transform.WorldMatrix, Order = i, Distance = distance,
             };
             if (mat.Blend == EngineBlend.Opaque) Push(ref _opaque, ref _opaqueCount, item);
             else Push(ref _blended, ref _blendedCount, item);
@@ -403,32 +496,29 @@ internal sealed unsafe class Render3D : IDisposable
             i = j;
         }
         _batches.AsSpan(0, batches).Sort(NearFirst);
-        EngineMaterial? current = null;
         for (int b = 0; b < batches; b++)
         {
             int i = _batches[b].Start, n = _batches[b].Count;
             ref var first = ref _opaque[i];
+            var current = first.Material;
             bool instanced = InstancingThreshold > 0 && n >= InstancingThreshold;
-            if (!ReferenceEquals(current, first.Material))
-            {
-                current = first.Material;
-                ApplyMaterial(ref _single, current);
-                ApplyMaterial(ref _instanced, current);
-            }
+            var form = Use(current, instanced);
             if (current.DoubleSided) Rlgl.DisableBackfaceCulling();
             if (instanced)
             {
                 EnsureInstances(n);
                 for (int k = 0; k < n; k++) _instances[k] = Matrix4x4.Transpose(_opaque[i + k].World * Mirror);
-                RL.DrawMeshInstanced(first.Gpu.Mesh, _instanced.Material, _instances, n);
+                RL.DrawMeshInstanced(first.Gpu.Mesh, form.Material, _instances, n);
                 LastDrawCalls++;
+                LastVertices += (long)first.Gpu.Mesh.VertexCount * n;
             }
             else
             {
                 for (int k = i; k < i + n; k++)
                 {
-                    RL.DrawMesh(_opaque[k].Gpu.Mesh, _single.Material, Matrix4x4.Transpose(_opaque[k].World * Mirror));
+                    RL.DrawMesh(_opaque[k].Gpu.Mesh, form.Material, Matrix4x4.Transpose(_opaque[k].World * Mirror));
                     LastDrawCalls++;
+                    LastVertices += _opaque[k].Gpu.Mesh.VertexCount;
                 }
             }
             if (current.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -450,28 +540,17 @@ internal sealed unsafe class Render3D : IDisposable
                 mode = item.Material.Blend;
                 Rlgl.SetBlendMode(mode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             }
-            ApplyMaterial(ref _single, item.Material);
+            var form = Use(item.Material, false);
             if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            RL.DrawMesh(item.Gpu.Mesh, _single.Material, Matrix4x4.Transpose(item.World * Mirror));
+            RL.DrawMesh(item.Gpu.Mesh, form.Material, Matrix4x4.Transpose(item.World * Mirror));
             LastDrawCalls++;
+            LastVertices += item.Gpu.Mesh.VertexCount;
             if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Array.Clear(_blended, 0, _blendedCount);
-    }
-
-    private void ApplyMaterial(ref LitShader s, EngineMaterial m)
-    {
-        var c = m.Color;
-        s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(c.R8(), c.G8(), c.B8(), c.A8());
-        s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null
-            ? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
-            : _textures.GetTexture(m.Texture);
-        SetVec3(s.Shader, s.Emission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
-        SetFloat(s.Shader, s.Unlit, m.Unlit ? 1f : 0f);
-        SetFloat(s.Shader, s.FogDensity, m.Fogged ? _fogDensity : 0f);
     }
 
     private void EnsureInstances(int n)
@@ -485,12 +564,12 @@ internal sealed unsafe class Render3D : IDisposable
 
     // --- culling, in the engine's own (left-handed) world space ---
 
-    private struct Planes
+    internal struct Planes
     {
         public Vector4 P0, P1, P2, P3, P4, P5;
     }
 
-    private static Planes FrustumPlanes(Camera cam, float aspect)
+    internal static Planes FrustumPlanes(Camera cam, float aspect)
     {
         Matrix4x4 proj = cam.Orthographic
             ? Matrix4x4.CreateOrthographicLeftHanded(cam.OrthographicSize * 2f * aspect, cam.OrthographicSize * 2f, cam.NearClip, cam.FarClip)
@@ -515,7 +594,7 @@ internal sealed unsafe class Render3D : IDisposable
         return l > 1e-12f ? p / l : p;
     }
 
-    private static bool InFrustum(in Planes p, Vector3 c, float r)
+    internal static bool InFrustum(in Planes p, Vector3 c, float r)
     {
         var h = new Vector4(c, 1f);
         return Vector4.Dot(p.P0, h) >= -r && Vector4.Dot(p.P1, h) >= -r && Vector4.Dot(p.P2, h) >= -r
@@ -601,7 +680,7 @@ internal sealed unsafe class Render3D : IDisposable
         RL.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float);
     }
 
-    private static void Release(ref LitShader s)
+    private static void Release(FormShader s)
     {
         // The maps point at cached textures that are not ours to free: free only the map array.
         RL.MemFree(s.Material.Maps);
@@ -614,14 +693,13 @@ internal sealed unsafe class Render3D : IDisposable
             if (g.Valid) RL.UnloadMesh(g.Mesh);
         _meshes.Clear();
         _effects.Dispose();
-        if (_ready)
+        for (int i = 0; i < _forms.Length; i++)
         {
-            Release(ref _single);
-            Release(ref _instanced);
+            if (_forms[i] is { } f) Release(f);
+            _forms[i] = null;
         }
         if (_instances != null) NativeMemory.Free(_instances);
         _instances = null;
         _instanceCapacity = 0;
-        _ready = false;
     }
 }

@@ -134,4 +134,79 @@ public class World3DDrawingTests
             }
         Assert.True(differing < 20, $"{differing} sampled pixels differ");
     }
+
+    /// <summary>
+    /// Three panes straight ahead, lit square on by the sun: textured and unlit (the texture as it is),
+    /// textured and lit (texture x (ambient + light)), and a plain two-sided pane turned away from the eye,
+    /// which must be lit on the side the eye sees.
+    /// </summary>
+    [SkippableFact]
+    public void Each_material_draws_its_own_look_textured_lit_unlit_and_two_sided_from_behind()
+    {
+        void Build(Scene scene)
+        {
+            scene.Render.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+            var cam = scene.Add(new SceneObject("Camera") { Tag = Camera.MainTag });
+            cam.AddComponent<Camera>().Background = Color.Black;
+            cam.Transform.Position = new Vector3(0, 0, -5);
+            var sun = scene.Add(new SceneObject("Sun"));
+            sun.AddComponent<DirectionalLight>();
+            sun.Transform.EulerAngles = Vector3.Zero;
+            void Pane(string name, float y, Material m, float turn = 0f)
+            {
+                var o = scene.Add(new SceneObject(name));
+                o.Transform.Position = new Vector3(0, y, 1);
+                o.Transform.EulerAngles = new Vector3(0, turn, 0);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = Primitives.Quad(1.6f, 1.6f);
+                r.Material = m;
+            }
+            Pane("Unlit", 2.2f, new Material(Color.White) { Unlit = true, Texture = Texture2D.Solid(4, 4, new Color(0f, 1f, 1f)) });
+            Pane("Lit", 0f, new Material(Color.White) { Texture = Texture2D.Solid(4, 4, new Color(0.8f, 0.5f, 0f)) });
+            Pane("Back", -2.2f, new Material(new Color(0.5f, 0.5f, 0.5f)) { DoubleSided = true }, turn: 180f);
+        }
+        var frame = WindowDrawingTests.Render(Build);
+        int w = frame.Width, h = frame.Height;
+        var (ux, uy) = WorldToPixel(new Vector3(0, 2.2f, 1), w, h);
+        Near(frame.At(ux, uy), new Color(0f, 1f, 1f), "unlit textured pane");
+        var (lx, ly) = WorldToPixel(new Vector3(0, 0, 1), w, h);
+        Near(frame.At(lx, ly), new Color(0.8f * 1.2f, 0.5f * 1.2f, 0f), "lit textured pane");
+        var (bx, by) = WorldToPixel(new Vector3(0, -2.2f, 1), w, h);
+        Near(frame.At(bx, by), new Color(0.6f, 0.6f, 0.6f), "two-sided pane seen from behind");
+    }
+
+    /// <summary>Vertices the renderer handed on in the last of a few frames of one mesh at <paramref name="at"/>.</summary>
+    private static long VerticesDrawn(Mesh mesh, Vector3 at)
+    {
+        Skip.IfNot(RaylibHost.DisplayAvailable, "No display: window tests need one (run them under xvfb-run).");
+        var host = new RaylibHost(new HostOptions { Frames = 3, Hidden = true });
+        var world = WindowDrawingTests.WorldFor(host);
+        FrameRenderer? renderer = null;
+        world.Scenes.Register("Test", scene =>
+        {
+            var cam = scene.Add(new SceneObject("Camera") { Tag = Camera.MainTag });
+            cam.AddComponent<Camera>();
+            var o = scene.Add(new SceneObject("Ball"));
+            o.Transform.Position = at;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = new Material(Color.White);
+        });
+        host.Run(world, () =>
+        {
+            world.Scenes.Load("Test");
+            renderer = (FrameRenderer)world.Renderer!;
+        });
+        return renderer!.LastVertices;
+    }
+
+    [SkippableFact]
+    public void A_mesh_small_in_view_draws_its_simpler_form_and_close_by_its_full_one()
+    {
+        var full = Primitives.Sphere(0.5f, 24, 16);
+        var low = Primitives.Sphere(0.5f, 6, 4);
+        full.LowDetail = low;
+        Assert.Equal(full.VertexCount, VerticesDrawn(full, new Vector3(0, 0, 3)));
+        Assert.Equal(low.VertexCount, VerticesDrawn(full, new Vector3(0, 0, 150)));
+    }
 }

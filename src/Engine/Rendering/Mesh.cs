@@ -21,6 +21,15 @@ public sealed class Mesh : EngineObject
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>
+    /// A simpler form drawn instead while this mesh covers less than <see cref="LowDetailBelow"/> of the
+    /// view's height: a small figure far off needs a tenth of the corners of one close by.
+    /// </summary>
+    public Mesh? LowDetail { get; set; }
+
+    /// <summary>The share of the view's height (its bounding sphere's across) under which <see cref="LowDetail"/> is drawn.</summary>
+    public float LowDetailBelow { get; set; } = 0.05f;
+
     /// <summary>Axis-aligned bounds in local space.</summary>
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }

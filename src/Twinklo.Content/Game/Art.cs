@@ -34,14 +34,26 @@ public static class StageColors
 public sealed class Shape
 {
     private readonly MeshBuilder _b = new();
+    // The same parts in their simpler forms, for when the shape is small in view.
+    private readonly MeshBuilder _low = new();
+    private bool _hasLow;
 
     public Shape Add(Mesh mesh, Color color, Vector3 at = default, Vector3? euler = null, Vector3? scale = null)
     {
-        _b.Append(mesh, at, euler is { } e ? Mathx.Euler(e) : Quaternion.Identity, scale ?? Vector3.One, color);
+        var turn = euler is { } e ? Mathx.Euler(e) : Quaternion.Identity;
+        _b.Append(mesh, at, turn, scale ?? Vector3.One, color);
+        _low.Append(mesh.LowDetail ?? mesh, at, turn, scale ?? Vector3.One, color);
+        _hasLow |= mesh.LowDetail is not null;
         return this;
     }
 
-    public Mesh Build(string name) => _b.ToMesh(name);
+    /// <summary>The mesh, with a simpler form of itself when any of its parts has one.</summary>
+    public Mesh Build(string name)
+    {
+        var m = _b.ToMesh(name);
+        if (_hasLow) m.LowDetail = _low.ToMesh(name + " Low");
+        return m;
+    }
 
     /// <summary>A copy of <paramref name="mesh"/> coloured from <paramref name="bottom"/> at its lowest point to <paramref name="top"/> at its highest (beams that fade).</summary>
     public static Mesh FadeUp(Mesh mesh, Color bottom, Color top, string name)

@@ -78,11 +78,18 @@ public static class Figures
         return s.Build("Dizzy Stars");
     }
 
-    private static readonly Mesh Ball = Primitives.Sphere(0.5f, 10, 7);
-    private static readonly Mesh SmallBall = Primitives.Sphere(0.5f, 8, 5);
-    private static readonly Mesh Rod = Primitives.Capsule(0.5f, 2f, 8, 2);
-    private static readonly Mesh Cube = Primitives.RoundedBox(Vector3.One, 0.2f, 1);
-    private static readonly Mesh Disc = Primitives.Cylinder(0.5f, 1f, 14);
+    // Each with a simpler form for figures small in view (the fans at the back of the column, the roadside).
+    private static readonly Mesh Ball = WithLow(Primitives.Sphere(0.5f, 10, 7), Primitives.Sphere(0.5f, 6, 4));
+    private static readonly Mesh SmallBall = WithLow(Primitives.Sphere(0.5f, 8, 5), Primitives.Sphere(0.5f, 5, 3));
+    private static readonly Mesh Rod = WithLow(Primitives.Capsule(0.5f, 2f, 8, 2), Primitives.Capsule(0.5f, 2f, 6, 1));
+    private static readonly Mesh Cube = WithLow(Primitives.RoundedBox(Vector3.One, 0.2f, 1), Primitives.Box(1f));
+    private static readonly Mesh Disc = WithLow(Primitives.Cylinder(0.5f, 1f, 14), Primitives.Cylinder(0.5f, 1f, 8));
+
+    private static Mesh WithLow(Mesh mesh, Mesh low)
+    {
+        mesh.LowDetail = low;
+        return mesh;
+    }
 
     public static Parts MakeParts(FigureLook look, string name)
     {
