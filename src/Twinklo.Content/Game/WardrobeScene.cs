@@ -73,7 +73,7 @@ public static class WardrobeScene
         {
             float x = (i - 2) * 1.12f;
             var spot = Child(stage, "Level " + i, new Vector3(x, RiserHeight, 0), new Vector3(0, 180, 0));
-            TrackProps.Label(stage, "Label " + i, LevelNames[i], i == 4 ? StageColors.Gold : Color.White, new Vector3(x, RiserHeight + 2.2f, -0.1f), 0.26f).Fogged = false;
+            TrackProps.Label(stage, "Label " + i, LevelNames[i], i == 4 ? StageColors.Gold : Color.White, new Vector3(x, RiserHeight + 2.8f, -0.1f), 0.26f).Fogged = false;
             show.IdolSpots.Add(spot.Transform);
         }
 
