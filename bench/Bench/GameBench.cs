@@ -210,13 +210,7 @@ public static unsafe class GamePairs
         renderer.Render(game.World);
         Console.WriteLine($"game at SuperStar, {game.Followers} followers, {views.Count} views, {texts.Count} texts: {draws.Count} live meshes ({vertices} vertices, {meshes.Count} kinds), "
                           + $"{seen.Count} of them in view ({seenVertices} vertices); the engine drew {renderer.LastVertices} vertices in {renderer.LastDrawCalls} calls (figures small in view in their simpler forms)");
-        double baseline = RenderPairs.Median(times[0]);
-        Console.WriteLine($"{"Variant",-24} {"median ms",10} {"ratio",7}");
-        for (int v = 0; v < variants.Length; v++)
-        {
-            double m = RenderPairs.Median(times[v]);
-            Console.WriteLine($"{variants[v].Name,-24} {m,10:F2} {m / baseline,7:F2}");
-        }
+        RenderPairs.PrintTable(variants, times, "F2");
 
         RL.UnloadFont(font);
         foreach (var m in meshes) RL.UnloadMesh(m);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Bench;
 
@@ -21,13 +22,7 @@ public static class RenderPairs
         };
         var times = Turns(variants, rounds);
         bench.Cleanup();
-        double baseline = Median(times[0]);
-        Console.WriteLine($"{"Variant",-24} {"median ms",10} {"ratio",7}");
-        for (int v = 0; v < variants.Length; v++)
-        {
-            double m = Median(times[v]);
-            Console.WriteLine($"{variants[v].Name,-24} {m,10:F2} {m / baseline,7:F2}");
-        }
+        PrintTable(variants, times, "F2");
     }
 
     /// <summary>The UI gallery drawn batched and quad by quad, in turns.</summary>
@@ -44,19 +39,13 @@ public static class RenderPairs
         bench.GalleryFrameBatched();
         Console.WriteLine($"overlay: {bench.OverlayQuads} commands, {bench.OverlayDraws} draws batched");
         bench.Cleanup();
-        double baseline = Median(times[0]);
-        Console.WriteLine($"{"Variant",-24} {"median ms",10} {"ratio",7}");
-        for (int v = 0; v < variants.Length; v++)
-        {
-            double m = Median(times[v]);
-            Console.WriteLine($"{variants[v].Name,-24} {m,10:F3} {m / baseline,7:F2}");
-        }
+        PrintTable(variants, times, "F3");
     }
 
     /// <summary>
-    /// Runs the variants in turns and returns each one's times. Each round starts one variant further on,
-    /// so every variant follows every other equally often: work a variant leaves to the driver (a swap
-    /// still being shown) does not always fall on the same neighbour.
+    /// Runs the variants in turns and returns each one's times. Each round goes in a fresh order (from a
+    /// fixed seed), so work a variant leaves to the driver and the display (a swap still being shown) does
+    /// not always fall on the same neighbour.
     /// </summary>
     internal static List<double>[] Turns((string Name, Action Run)[] variants, int rounds)
     {
@@ -65,15 +54,32 @@ public static class RenderPairs
         for (int warm = 0; warm < 20; warm++)
             foreach (var v in variants) v.Run();
         var sw = new Stopwatch();
+        var order = new int[variants.Length];
+        for (int v = 0; v < order.Length; v++) order[v] = v;
+        var random = new Random(1);
         for (int r = 0; r < rounds; r++)
-            for (int k = 0; k < variants.Length; k++)
+        {
+            random.Shuffle(order);
+            foreach (int v in order)
             {
-                int v = (r + k) % variants.Length;
                 sw.Restart();
                 variants[v].Run();
                 times[v].Add(sw.Elapsed.TotalMilliseconds);
             }
+        }
         return times;
+    }
+
+    /// <summary>Each variant's median time and its ratio to the first variant's.</summary>
+    internal static void PrintTable((string Name, Action Run)[] variants, List<double>[] times, string format)
+    {
+        double baseline = Median(times[0]);
+        Console.WriteLine($"{"Variant",-24} {"median ms",10} {"ratio",7}");
+        for (int v = 0; v < variants.Length; v++)
+        {
+            double m = Median(times[v]);
+            Console.WriteLine($"{variants[v].Name,-24} {m.ToString(format, CultureInfo.InvariantCulture),10} {m / baseline,7:F2}");
+        }
     }
 
     internal static double Median(List<double> xs)
