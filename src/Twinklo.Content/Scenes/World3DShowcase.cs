@@ -175,21 +175,12 @@ public static class World3DShowcase
         // Confetti at the end spot.
         var end = scene.Add(new SceneObject("End Confetti"));
         end.Transform.Position = new Vector3(0f, 3.5f, 50f);
-        var confetti = end.AddComponent<ParticleEmitter>();
-        confetti.Look = ParticleLook.Mesh;
-        confetti.Blend = BlendMode.Opaque;
-        confetti.Shape = EmitShape.Cone;
+        // The game's confetti, a little wider and denser over the short showcase track.
+        var confetti = Game.StageEffects.Confetti(end);
         confetti.ConeAngle = 60f;
         confetti.ShapeRadius = 1.5f;
         confetti.Rate = 60f;
-        confetti.Speed = new Vector2(2f, 4f);
-        confetti.Gravity = new Vector3(0f, -3f, 0f);
-        confetti.Drag = 0.8f;
-        confetti.Lifetime = new Vector2(2f, 3f);
-        confetti.Size = new Vector2(0.12f, 0.2f);
-        confetti.Spin = new Vector2(180f, 540f);
         confetti.MaxParticles = 300;
-        confetti.StartColors.AddRange([Color.Hex("#FF6B9D"), Color.Hex("#FFD23F"), Color.Hex("#4ECDC4"), Color.Hex("#B48CFF"), Color.White]);
     }
 
     private static ParticleEmitter Sparkles(Transform parent)
