@@ -204,14 +204,20 @@ public sealed partial class QuickGuiDriver
         text ??= "";
         if (_pass == Pass.Layout)
         {
-            int i = Record(GuiNodeKind.Element, look, sizing);
-            int slot = RecordText(text, look);
-            CurrentTree.Nodes[i].Text = slot;
+            RecordCaptioned(text, look, sizing);
             return;
         }
         ref var n = ref Take(GuiNodeKind.Element, out var r);
         DrawBackground(look, Visual.Idle, r);
         DrawCaption(n.Text, text, look, Visual.Idle, r, look.Padding);
+    }
+
+    /// <summary>Layout pass: an element node with its caption's text slot; returns the node's index.</summary>
+    private int RecordCaptioned(string caption, GuiLook look, ReadOnlySpan<Sizing> sizing)
+    {
+        int i = Record(GuiNodeKind.Element, look, sizing);
+        CurrentTree.Nodes[i].Text = RecordText(caption, look);
+        return i;
     }
 
     internal bool Button(string caption, GuiLook? look, ReadOnlySpan<Sizing> sizing)
@@ -222,9 +228,7 @@ public sealed partial class QuickGuiDriver
         var id = NextControl();
         if (_pass == Pass.Layout)
         {
-            int i = Record(GuiNodeKind.Element, look, sizing);
-            int slot = RecordText(caption, look);
-            CurrentTree.Nodes[i].Text = slot;
+            RecordCaptioned(caption, look, sizing);
             return false;
         }
         ref var n = ref Take(GuiNodeKind.Element, out var r);
@@ -243,9 +247,7 @@ public sealed partial class QuickGuiDriver
         var id = NextControl();
         if (_pass == Pass.Layout)
         {
-            int i = Record(GuiNodeKind.Element, look, sizing);
-            int slot = RecordText(caption, look);
-            CurrentTree.Nodes[i].Text = slot;
+            RecordCaptioned(caption, look, sizing);
             return on;
         }
         ref var n = ref Take(GuiNodeKind.Element, out var r);
@@ -273,9 +275,7 @@ public sealed partial class QuickGuiDriver
         var id = NextControl();
         if (_pass == Pass.Layout)
         {
-            int i = Record(GuiNodeKind.Element, look, sizing);
-            int slot = RecordText(text, look);
-            CurrentTree.Nodes[i].Text = slot;
+            int i = RecordCaptioned(text, look, sizing);
             CurrentTree.Nodes[i].ClipText = true;
             return text;
         }
