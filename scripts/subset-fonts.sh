@@ -69,7 +69,7 @@ subset "$src/NotoSansCJK-Bold.ttc" 1 "$out/NotoSansCJK-KR-Bold.otf"
 
 # Fixed fonts for the engine's tests: a face with a known set of characters, and one with ASCII only
 # (for fallbacks).
-tests="$root/tests/Engine.Tests/Fonts"
+tests="$root/tests/Kite.Tests/Fonts"
 mkdir -p "$tests"
 printf '%s' "$(/usr/bin/python3 -c 'print("".join(chr(c) for c in range(0x20, 0x7F)))')가나다라마바사아자차카타파하안녕하세요한국어글꼴あいうえおかきくけこさしすせそたちつてとアイウエオ日本語文字、。「」" > "$chars"
 subset "$src/NotoSansCJK-Regular.ttc" 1 "$tests/TestSans-Regular.otf"

@@ -2,8 +2,8 @@ using BenchmarkDotNet.Attributes;
 using Orvane.GDPR;
 using Orvane.Localization;
 using Twinklo.Content;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Bench;
 
@@ -22,7 +22,7 @@ public class ConsentBench
     [GlobalSetup]
     public void Setup()
     {
-        var platform = PlatformServices.Headless();
+        var platform = TestPlatform.Headless();
         ((FakeNativeBridge)platform.Native).Country = "de";
         _world = WorldDriving.NewWorld(resourceFolder: TwinkloContent.ResourceFolder, platform: platform);
         TwinkloContent.Register(_world);

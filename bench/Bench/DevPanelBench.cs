@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Orvane.EasterEgg;
 using Twinklo.Content;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Bench;
 

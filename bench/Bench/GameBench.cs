@@ -4,10 +4,10 @@ using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Twinklo.Content;
 using Twinklo.Content.Game;
-using Twinklo.Engine;
-using Twinklo.Engine.Raylib;
+using Kite;
+using Kite.Raylib;
 using RL = Raylib_cs.Raylib;
-using EngineMesh = Twinklo.Engine.Mesh;
+using EngineMesh = Kite.Mesh;
 
 namespace Bench;
 

@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Orvane.Utility;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Bench;
 

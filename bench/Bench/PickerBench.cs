@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Orvane.GDPR;
 using Twinklo.Content;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Bench;
 
@@ -20,7 +20,7 @@ public class PickerBench
     [GlobalSetup]
     public void Setup()
     {
-        var platform = PlatformServices.Headless();
+        var platform = TestPlatform.Headless();
         ((FakeNativeBridge)platform.Native).Country = "de";
         _world = WorldDriving.NewWorld(resourceFolder: TwinkloContent.ResourceFolder, platform: platform);
         TwinkloContent.Register(_world);

@@ -1,13 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
-using Twinklo.Engine;
-using Twinklo.Engine.Raylib;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Raylib;
+using Kite.Testing;
 using RL = Raylib_cs.Raylib;
-using EngineColor = Twinklo.Engine.Color;
-using EngineMaterial = Twinklo.Engine.Material;
-using EngineMesh = Twinklo.Engine.Mesh;
+using EngineColor = Kite.Color;
+using EngineMaterial = Kite.Material;
+using EngineMesh = Kite.Mesh;
 
 namespace Bench;
 
@@ -55,7 +55,7 @@ public unsafe class RenderBench
         RL.SetTargetFPS(0);
 
         var screen = new WindowScreen(Width, Height);
-        var platform = PlatformServices.Headless();
+        var platform = TestPlatform.Headless();
         _world = World.Create(new WorldOptions
         {
             Platform = new PlatformServices { Device = platform.Device, Screen = screen, Urls = platform.Urls, Native = platform.Native, Analytics = platform.Analytics },

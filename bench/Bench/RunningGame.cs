@@ -2,8 +2,9 @@ using System.Numerics;
 using Twinklo.Balance;
 using Twinklo.Content;
 using Twinklo.Content.Game;
-using Twinklo.Engine;
-using Twinklo.Engine.Raylib;
+using Kite;
+using Kite.Testing;
+using Kite.Raylib;
 
 namespace Bench;
 
@@ -28,7 +29,7 @@ internal sealed class RunningGame
     /// <param name="map">A map to play instead of the shipped ones.</param>
     public RunningGame(WindowScreen? screen = null, StageMapData? map = null, bool superStar = true, BotStyle style = BotStyle.Careful)
     {
-        var platform = PlatformServices.Headless();
+        var platform = TestPlatform.Headless();
         World = World.Create(new WorldOptions
         {
             Seed = 3,

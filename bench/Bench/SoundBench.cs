@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Orvane.Sound;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Bench;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Twinklo.Tests.Stage;
+using Game.Tests.Stage;
 
 namespace Bench;
 

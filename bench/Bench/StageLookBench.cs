@@ -4,9 +4,9 @@ using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Twinklo.Content;
 using Twinklo.Content.Game;
-using Twinklo.Engine;
-using Twinklo.Engine.Raylib;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Raylib;
+using Kite.Testing;
 using RL = Raylib_cs.Raylib;
 
 namespace Bench;
@@ -52,7 +52,7 @@ public class StageLookBench
             _window = true;
         }
         var screen = new WindowScreen(450, 800) { WindowOpen = true };
-        var platform = PlatformServices.Headless();
+        var platform = TestPlatform.Headless();
         _world = World.Create(new WorldOptions
         {
             ResourceFolder = TwinkloContent.ResourceFolder,

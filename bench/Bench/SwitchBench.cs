@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Bench;
 

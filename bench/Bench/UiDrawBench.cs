@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Twinklo.Content;
-using Twinklo.Engine;
-using Twinklo.Engine.Raylib;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Raylib;
+using Kite.Testing;
 using RL = Raylib_cs.Raylib;
 
 namespace Bench;
@@ -28,7 +28,7 @@ public class UiDrawBench
         RL.InitWindow(450, 800, "UI draw bench");
         RL.SetTargetFPS(0);
         var screen = new WindowScreen(450, 800) { WindowOpen = true };
-        var platform = PlatformServices.Headless();
+        var platform = TestPlatform.Headless();
         _world = World.Create(new WorldOptions
         {
             ResourceFolder = TwinkloContent.ResourceFolder,

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.App;
 
@@ -15,7 +15,7 @@ public sealed class AppOptions
     public string? Country { get; private set; }
     public int? Seed { get; private set; }
     public bool DevTools { get; private set; }
-    public Twinklo.Content.Game.BotStyle? AutoPlay { get; private set; }
+    public BotStyle? AutoPlay { get; private set; }
     public int? Fps { get; private set; }
     public bool Help { get; private set; }
 
@@ -61,7 +61,7 @@ public sealed class AppOptions
                 case "--autoplay":
                 {
                     var v = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "careful";
-                    if (!Enum.TryParse<Twinklo.Content.Game.BotStyle>(v, ignoreCase: true, out var style) || !Enum.IsDefined(style) || int.TryParse(v, out _))
+                    if (!Enum.TryParse<BotStyle>(v, ignoreCase: true, out var style) || !Enum.IsDefined(style) || int.TryParse(v, out _))
                         return Fail(out error, "--autoplay takes careful, greedy, straight or reckless");
                     o.AutoPlay = style;
                     break;

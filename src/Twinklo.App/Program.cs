@@ -1,7 +1,7 @@
 using Twinklo.App;
 using Twinklo.Content;
-using Twinklo.Engine;
-using Twinklo.Engine.Raylib;
+using Kite;
+using Kite.Raylib;
 
 var options = AppOptions.Parse(args, out var error);
 if (options is null)
@@ -100,7 +100,7 @@ return options.Screenshot is not null && !host.ScreenshotWritten ? 1 : 0;
 void AddTools(Scene scene)
 {
     if (options.DevTools) scene.Add(new SceneObject("Developer Tools")).AddComponent<Orvane.EasterEgg.DevToolsActivator>();
-    if (options.AutoPlay is { } style) scene.Add(new SceneObject("Auto Play")).AddComponent<Twinklo.Content.Game.AutoPlay>().Style = style;
+    if (options.AutoPlay is { } style) scene.Add(new SceneObject("Auto Play")).AddComponent<AutoPlay>().Style = style;
 }
 
 internal static class ConsoleLog

@@ -1,6 +1,6 @@
 using Twinklo.Content.Audio;
 using Twinklo.Content.Game;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using StbImageSharp;
 using Twinklo.App;
-using Twinklo.Engine;
+using Kite;
 
 namespace App.Tests;
 
@@ -18,8 +18,8 @@ public class OptionTests
         Assert.True(AppOptions.Parse(["--list-scenes"], out _)!.ListScenes);
         Assert.True(AppOptions.Parse(["--devtools"], out _)!.DevTools);
         Assert.False(o.DevTools);
-        Assert.Equal(Twinklo.Content.Game.BotStyle.Careful, AppOptions.Parse(["--autoplay"], out _)!.AutoPlay);
-        Assert.Equal(Twinklo.Content.Game.BotStyle.Reckless, AppOptions.Parse(["--autoplay", "reckless", "--fps", "0"], out _)!.AutoPlay);
+        Assert.Equal(BotStyle.Careful, AppOptions.Parse(["--autoplay"], out _)!.AutoPlay);
+        Assert.Equal(BotStyle.Reckless, AppOptions.Parse(["--autoplay", "reckless", "--fps", "0"], out _)!.AutoPlay);
         Assert.Equal(0, AppOptions.Parse(["--fps", "0"], out _)!.Fps);
         Assert.Null(o.AutoPlay);
         Assert.True(AppOptions.Parse(["--help"], out _)!.Help);

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Orvane.Utility;
 using Twinklo.Content;
-using Twinklo.Engine;
-using Twinklo.Engine.Raylib;
+using Kite;
+using Kite.Testing;
+using Kite.Raylib;
 using RL = Raylib_cs.Raylib;
 
 namespace App.Tests;
@@ -18,7 +19,7 @@ public class WindowSizeTests
     {
         Skip.IfNot(RaylibHost.DisplayAvailable, "No display: window tests need one (run them under xvfb-run).");
         var host = new RaylibHost(new HostOptions { Frames = 24, CaptureLastFrame = true, Hidden = true, ScreenFit = CameraResolution.DesignViewport });
-        var platform = PlatformServices.Headless();
+        var platform = TestPlatform.Headless();
         var world = World.Create(new WorldOptions
         {
             ResourceFolder = TwinkloContent.ResourceFolder,

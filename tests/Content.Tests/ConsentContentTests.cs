@@ -3,8 +3,8 @@ using System.Text.RegularExpressions;
 using Orvane.GDPR;
 using Orvane.Localization;
 using Twinklo.Content;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Content.Tests;
 
@@ -16,7 +16,7 @@ public class ConsentContentTests
 
     private static World NewWorld(DeviceLanguage language = DeviceLanguage.English, string country = "")
     {
-        var platform = PlatformServices.Headless();
+        var platform = TestPlatform.Headless();
         ((FakeDevice)platform.Device).SystemLanguage = language;
         ((FakeNativeBridge)platform.Native).Country = country;
         var screen = (FakeScreen)platform.Screen;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Orvane.EasterEgg;
 using Orvane.Utility;
 using Twinklo.Content;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Content.Tests;
 

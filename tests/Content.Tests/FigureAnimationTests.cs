@@ -1,7 +1,7 @@
 using Twinklo.Content;
 using Twinklo.Content.Game;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Content.Tests;
 
@@ -52,7 +52,7 @@ public class FigureAnimationTests
                 {
                     string t = Player.TriggerOf(e);
                     // Dressed in every part the stage groups make: the game sets the trigger on every animator below the model.
-                    misses.AddRange(Misses(world, model, t, t, dress: m => IdolCharacter.Dress(m, group, MainGameManager.GAUGE_MAX_LEVEL)));
+                    misses.AddRange(Misses(world, model, t, t, dress: m => PlayerModel.Dress(m, group, MainGameManager.GAUGE_MAX_LEVEL)));
                 }
         // After a banana the release of the stop sets "walk": the idol gets up first.
         foreach (var model in player.levelModelList)

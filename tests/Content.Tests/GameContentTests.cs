@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Twinklo.Content;
 using Twinklo.Content.Game;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Content.Tests;
 

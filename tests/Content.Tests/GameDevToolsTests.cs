@@ -2,8 +2,8 @@ using System.Numerics;
 using Orvane.EasterEgg;
 using Twinklo.Content;
 using Twinklo.Content.Game;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Content.Tests;
 

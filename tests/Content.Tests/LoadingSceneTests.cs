@@ -1,8 +1,8 @@
 using System.Numerics;
 using Orvane;
 using Twinklo.Content;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Content.Tests;
 

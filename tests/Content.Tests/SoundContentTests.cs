@@ -1,8 +1,9 @@
+using Twinklo.SoundMaker;
 using Orvane.Sound;
 using Twinklo.Content;
 using Twinklo.Content.Audio;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
+using Kite.Testing;
 
 namespace Content.Tests;
 
@@ -81,7 +82,7 @@ public class SoundContentTests
     public void The_clips_are_the_generators_output_and_small_enough_to_ship()
     {
         long total = 0;
-        foreach (var recipe in SoundLibrary.All)
+        foreach (var recipe in SoundRecipes.All)
         {
             var clip = Read(recipe.Name);
             total += new FileInfo(Path.Combine(SoundFolder, recipe.Name + ".wav")).Length;
@@ -91,9 +92,9 @@ public class SoundContentTests
             Assert.Equal(fresh.Length, clip.Frames);
             float worst = 0;
             for (int i = 0; i < fresh.Length; i++) worst = MathF.Max(worst, MathF.Abs(fresh[i] - clip.Samples[i]));
-            Assert.True(worst < 4 / 32768f, $"{recipe.Name} differs from the generator's output by {worst} (run tools/MakeSounds.cs)");
+            Assert.True(worst < 4 / 32768f, $"{recipe.Name} differs from the generator's output by {worst} (run tools/SoundMaker)");
         }
-        Assert.Equal(16, SoundLibrary.All.Count);
+        Assert.Equal(16, SoundRecipes.All.Count);
         Assert.InRange(total, 1, 5 * 1024 * 1024);
     }
 

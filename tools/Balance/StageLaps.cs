@@ -1,6 +1,6 @@
 using System.Numerics;
 using Twinklo.Content.Game;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Balance;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Twinklo.Content;
 using Twinklo.Content.Game;
-using Twinklo.Engine;
-using Twinklo.Engine.Testing;
+using Kite;
 
 namespace Twinklo.Balance;
 
@@ -23,7 +22,7 @@ public sealed class StageSession
 
     public StageSession(int seed = 1, string? preferenceFile = null, Action<World>? beforeLoad = null)
     {
-        World = WorldDriving.NewWorld(seed, TwinkloContent.ResourceFolder, preferenceFile);
+        World = World.Create(new WorldOptions { Seed = seed, ResourceFolder = TwinkloContent.ResourceFolder, PreferenceFile = preferenceFile });
         TwinkloContent.Register(World);
         Maps = World.Resources.Load<StageMaps>(StageMaps.RegistryPath) ?? throw new InvalidOperationException("the content registered no stage maps");
         beforeLoad?.Invoke(World);

@@ -1,55 +1,15 @@
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content.Audio;
 
 /// <summary>
-/// Every clip of the game by name, made by our own synthesis, and the files they are kept in
-/// (Resources/Sound/NAME.wav, 16-bit mono). Running <c>scripts/make-sounds.sh</c> writes them anew.
+/// Every clip of the game by name, kept in Resources/Sound/NAME.wav (16-bit mono);
+/// the sound maker in tools/ synthesises them.
 /// </summary>
 public static class SoundLibrary
 {
     public const string Folder = "Sound";
 
-    public sealed record Recipe(string Name, bool Music, int SampleRate, Func<float[]> Make);
-
-    /// <summary>Effects first (named as the effect cues), then the music loops (named as the music cues).</summary>
-    public static readonly IReadOnlyList<Recipe> All =
-    [
-        Fx("banana", SoundEffects.Banana),
-        Fx("button", SoundEffects.Button),
-        Fx("fail", SoundEffects.Fail),
-        Fx("paparachi", SoundEffects.Paparachi),
-        Fx("results", SoundEffects.Results),
-        Fx("star", SoundEffects.Star),
-        Fx("superstar", SoundEffects.Superstar),
-        Fx("npc", SoundEffects.Npc),
-        Fx("selfie", SoundEffects.Selfie),
-        Fx("hug", SoundEffects.Hug),
-        Fx("wrong", SoundEffects.Wrong),
-        Fx("stage", SoundEffects.Stage),
-        Fx("change", SoundEffects.Change),
-        new("BGM_play", true, MusicTracks.SampleRate, MusicTracks.Play),
-        new("BGM_stagearena", true, MusicTracks.SampleRate, MusicTracks.StageArena),
-        new("BGM_superstar", true, MusicTracks.SampleRate, MusicTracks.Superstar),
-    ];
-
-    private static Recipe Fx(string name, Func<float[]> make) => new(name, false, SoundEffects.SampleRate, make);
-
     /// <summary>The resource path of a clip ("Sound/star").</summary>
     public static string PathOf(string name) => Folder + "/" + name;
-
-    /// <summary>Renders every clip and writes it under <paramref name="resourceFolder"/>; returns the files written.</summary>
-    public static IReadOnlyList<string> WriteAll(string resourceFolder)
-    {
-        var dir = Path.Combine(resourceFolder, Folder);
-        Directory.CreateDirectory(dir);
-        var written = new List<string>();
-        foreach (var r in All)
-        {
-            var file = Path.Combine(dir, r.Name + ".wav");
-            File.WriteAllBytes(file, WavFormat.Encode16(r.Make(), 1, r.SampleRate));
-            written.Add(file);
-        }
-        return written;
-    }
 }

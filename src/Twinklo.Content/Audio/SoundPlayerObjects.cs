@@ -1,5 +1,5 @@
 using Orvane.Sound;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content.Audio;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Orvane.GDPR;
-using Twinklo.Engine;
+using Kite;
 using static Twinklo.Content.ConsentContent;
 
 namespace Twinklo.Content;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvane.GDPR;
 using Orvane.Localization;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content.Game;
 

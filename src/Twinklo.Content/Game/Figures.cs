@@ -1,5 +1,5 @@
 using System.Numerics;
-using Twinklo.Engine;
+using Kite;
 using static Twinklo.Content.Game.Authoring;
 
 namespace Twinklo.Content.Game;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Orvane.EasterEgg;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content.Game;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content.Game;
 
@@ -209,39 +209,5 @@ public static class GameHud
             }
         tex.Apply();
         return new Sprite("Hint Hand", tex);
-    }
-}
-
-/// <summary>Gently grows and shrinks its UI element: a call to look here.</summary>
-public sealed class UiPulse : Component
-{
-    public float Amount = 0.06f;
-    public float Seconds = 0.9f;
-    private float _t;
-
-    protected override void OnEnable() => _t = 0f;
-
-    protected override void OnFrame()
-    {
-        _t += Time.UnscaledDeltaTime;
-        float k = 1f + Amount * MathF.Sin(_t * MathF.Tau / Seconds);
-        Transform.LocalScale = new Vector3(k, k, 1f);
-    }
-}
-
-/// <summary>Sways its UI element left and right: the drag that steers.</summary>
-public sealed class UiSway : Component
-{
-    public float Distance = 40f;
-    public float Seconds = 1.4f;
-    private float _t;
-    private Vector3 _home;
-
-    protected override void OnStart() => _home = Transform.LocalPosition;
-
-    protected override void OnFrame()
-    {
-        _t += Time.UnscaledDeltaTime;
-        Transform.LocalPosition = _home + new Vector3(Distance * MathF.Sin(_t * MathF.Tau / Seconds), 0, 0);
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content.Game;
 
@@ -143,67 +143,5 @@ public static class GamePopups
         var no = UiKit.Button(c, "BtnNo", "NO", new Vector2(0.5f, 0), new Vector2(230, 104), new Vector2(130, 50), Palette.Violet, 44);
         no.OnClick.AddPersistent(popup, nameof(CommonPopup.OnClickNo));
         return root;
-    }
-}
-
-/// <summary>
-/// Rains its pieces down the screen, each drifting, swaying and turning at its own pace, and starts a
-/// piece over at the top when it falls out at the bottom.
-/// </summary>
-public sealed class UiConfetti : Component
-{
-    public List<UiRect> Pieces = new();
-    /// <summary>Design units fallen per second, slowest and fastest.</summary>
-    public Vector2 FallSpeed = new(160f, 300f);
-    public float Width = 750f, Height = 1334f;
-
-    private float[] _x = [], _y = [], _fall = [], _spin = [], _angle = [], _phase = [];
-    private float _t;
-    private Random? _random;
-
-    protected override void OnStart()
-    {
-        // A private draw: the rain must not change what the game draws next.
-        _random = new Random(7);
-        int n = Pieces.Count;
-        _x = new float[n];
-        _y = new float[n];
-        _fall = new float[n];
-        _spin = new float[n];
-        _angle = new float[n];
-        _phase = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            Reset(i);
-            // The first pieces are already on their way down when the popup opens.
-            _y[i] = -Next(0f, Height * 0.9f);
-        }
-    }
-
-    private float Next(float min, float max) => min + (float)_random!.NextDouble() * (max - min);
-
-    private void Reset(int i)
-    {
-        _x[i] = Next(-Width * 0.5f, Width * 0.5f);
-        _y[i] = Next(20f, 160f);
-        _fall[i] = Next(FallSpeed.X, FallSpeed.Y);
-        _spin[i] = Next(-240f, 240f);
-        _angle[i] = Next(0f, 360f);
-        _phase[i] = Next(0f, MathF.Tau);
-    }
-
-    protected override void OnFrame()
-    {
-        float dt = Time.UnscaledDeltaTime;
-        _t += dt;
-        for (int i = 0; i < Pieces.Count && i < _x.Length; i++)
-        {
-            _y[i] -= _fall[i] * dt;
-            if (_y[i] < -Height - 60f) Reset(i);
-            _angle[i] += _spin[i] * dt;
-            var r = Pieces[i];
-            r.AnchoredPosition = new Vector2(_x[i] + 40f * MathF.Sin(_t * 1.7f + _phase[i]), _y[i]);
-            r.Transform.LocalEulerAngles = new Vector3(0, 0, _angle[i]);
-        }
     }
 }

@@ -1,61 +1,8 @@
 using System.Numerics;
-using Twinklo.Engine;
+using Kite;
 using static Twinklo.Content.Game.Authoring;
 
 namespace Twinklo.Content.Game;
-
-/// <summary>
-/// Moves a replacement outfit part from the model root, where the game places it, onto the bone it
-/// belongs to, so it follows the figure's animation like the part it replaces.
-/// </summary>
-public sealed class AttachToBone : Component
-{
-    /// <summary>The bone's path below the model root, e.g. "Rig/Spine/Head".</summary>
-    public string BonePath = "";
-
-    protected override void OnStart()
-    {
-        var model = Transform.Parent;
-        var bone = model?.Find(BonePath);
-        if (bone is null) return;
-        Transform.SetParent(bone, false);
-        Transform.LocalPosition = Vector3.Zero;
-        Transform.LocalRotation = Quaternion.Identity;
-        // The animator finds parts below the new place at its next state change; make it look now.
-        model!.SceneObject.GetComponent<Animator>()?.Rebind();
-    }
-}
-
-/// <summary>
-/// Shows a replacement part's trim only while the idol shines at the superstar level (its superstar
-/// effect is on), so the top level looks grander than the one below although it wears the same parts.
-/// </summary>
-public sealed class SuperStarTrim : Component
-{
-    public SceneObject? Trim;
-    /// <summary>Shows (1) or hides (0) the trim whatever the idol does; -1 follows the idol.</summary>
-    public int Forced = -1;
-
-    private Player? _player;
-    private bool _looked;
-
-    protected override void OnFrame()
-    {
-        if (!Trim.Present()) return;
-        bool on;
-        if (Forced >= 0) on = Forced > 0;
-        else
-        {
-            if (!_looked)
-            {
-                _player = GetComponentInParent<Player>();
-                _looked = true;
-            }
-            on = _player.Present() && _player.m_goEffectSuperStarMode.Present() && _player.m_goEffectSuperStarMode.ActiveSelf;
-        }
-        if (Trim.ActiveSelf != on) Trim.SetActive(on);
-    }
-}
 
 /// <summary>
 /// The player character: the idol on its character controller with the mover and the avatar, two base
@@ -161,26 +108,6 @@ public static class IdolCharacter
     public static IEnumerable<string> GroupNames
     {
         get { foreach (var g in StageGroups) yield return g.Name; }
-    }
-
-    /// <summary>
-    /// Dresses a live model for a gauge level as the game does: the group's replacement parts made under
-    /// it, then shoes from level 1, hair from level 2 and the body from level 3 up. For showing the outfits
-    /// outside a stage.
-    /// </summary>
-    public static void Dress(SceneObject model, MainGameManager.StageModelChangeParts group, int level)
-    {
-        var pm = model.GetComponent<PlayerModel>();
-        if (pm is null) return;
-        pm.m_goNewHair ??= Objects.Instantiate(group.m_listGoParts[0], model.Transform);
-        pm.m_goNewShoes ??= Objects.Instantiate(group.m_listGoParts[1], model.Transform);
-        pm.m_goNewBody ??= Objects.Instantiate(group.m_listGoParts[2], model.Transform);
-        pm.m_goShoes?.SetActive(level < 1);
-        pm.m_goNewShoes.SetActive(level >= 1);
-        pm.m_goHair?.SetActive(level < 2);
-        pm.m_goNewHair.SetActive(level >= 2);
-        pm.m_goBody?.SetActive(level < 3);
-        pm.m_goNewBody.SetActive(level >= 3);
     }
 
     private static SceneObject BaseModel(int index, StageMaterials mats, AnimationStateMachine machine)

@@ -1,58 +1,8 @@
 using System.Numerics;
-using Twinklo.Engine;
+using Kite;
 using static Twinklo.Content.Game.Authoring;
 
 namespace Twinklo.Content.Game;
-
-/// <summary>
-/// Spins the stars of a map and bobs them, but only those near the idol: a long map costs no more per
-/// frame than a short one. The stars are kept in track order, so the window slides along the list. While
-/// the event camera films the idol from the front (a hug, a selfie), the stars right round her shrink away,
-/// so none stands between the lens and the faces; they come back when it is over.
-/// </summary>
-public sealed class TrackSpinner : Component
-{
-    public List<Transform> Spinners = new();
-    public float DegreesPerSecond = 150f;
-    /// <summary>How far behind and ahead of the idol stars still turn.</summary>
-    public float Behind = 8f, Ahead = 70f;
-    /// <summary>Stars this near the idol make way for the event camera.</summary>
-    public float ClearRadius = 2.8f;
-
-    private int _first;
-    private Transform? _player;
-
-    protected override void OnFrame()
-    {
-        if (!_player.Present()) _player = Objects.FindWithTag(MainGameManager.PlayerTag)?.Transform;
-        var at = _player.Present() ? _player.Position : Vector3.Zero;
-        float z = at.Z;
-        var list = Spinners;
-        while (_first > 0 && list[_first - 1].Position.Z > z - Behind) _first--;
-        while (_first < list.Count && list[_first].Position.Z < z - Behind) _first++;
-        var turn = Mathx.Euler(0f, DegreesPerSecond * Time.DeltaTime, 0f);
-        bool filming = Filming();
-        float k = Mathx.Clamp01(Time.DeltaTime * 10f);
-        for (int i = _first; i < list.Count; i++)
-        {
-            var t = list[i];
-            var p = t.Position;
-            if (p.Z > z + Ahead) break;
-            t.LocalRotation = turn * t.LocalRotation;
-            float dx = p.X - at.X, dz = p.Z - z;
-            float want = filming && dx * dx + dz * dz < ClearRadius * ClearRadius ? 0f : 1f;
-            float now = t.LocalScale.X;
-            if (now != want) t.LocalScale = new Vector3(MathF.Abs(want - now) < 0.01f ? want : now + (want - now) * k);
-        }
-    }
-
-    private static bool Filming()
-    {
-        if (!MainGameManager.CheckInstance) return false;
-        var orbit = MainGameManager.Instance?.m_selfieCamera;
-        return orbit.Present() && orbit.SceneObject.ActiveInHierarchy;
-    }
-}
 
 /// <summary>Meshes of the track and its objects, made once per content registration and shared by every map.</summary>
 public sealed class TrackProps

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvane.GDPR;
 using Twinklo.Content.Game;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content;
 

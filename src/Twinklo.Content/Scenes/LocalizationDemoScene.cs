@@ -3,7 +3,7 @@ using System.Numerics;
 using Orvane.GDPR;
 using Orvane.Localization;
 using Orvane.Utility;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content;
 

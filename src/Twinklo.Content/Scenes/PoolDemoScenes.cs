@@ -1,6 +1,6 @@
 using System.Numerics;
 using Orvane.PoolManager;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content;
 

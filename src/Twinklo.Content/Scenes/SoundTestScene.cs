@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvane.Sound;
 using Twinklo.Content.Audio;
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content;
 

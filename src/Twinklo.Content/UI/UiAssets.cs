@@ -1,4 +1,4 @@
-using Twinklo.Engine;
+using Kite;
 
 namespace Twinklo.Content;
 

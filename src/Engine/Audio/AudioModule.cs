@@ -1,6 +1,0 @@
-namespace Twinklo.Engine;
-
-internal static partial class EngineModules
-{
-    static partial void InstallAudio(World world) => world.AddSystem(FramePhase.Audio, new AudioSystem());
-}

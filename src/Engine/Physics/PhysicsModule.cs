@@ -1,6 +1,0 @@
-namespace Twinklo.Engine;
-
-internal static partial class EngineModules
-{
-    static partial void InstallPhysics(World world) => world.Physics = new PhysicsWorld();
-}

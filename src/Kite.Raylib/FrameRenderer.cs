@@ -1,0 +1,167 @@
+using Raylib_cs;
+using Kite;
+using RL = Raylib_cs.Raylib;
+
+namespace Kite.Raylib;
+
+/// <summary>
+/// Draws one frame into the window: the cameras' 3D views, then the 2D overlay. After a scene change, once
+/// the new scenes have been drawn, the GPU meshes and textures that frame did not use are released, so
+/// what the old scenes made goes with them.
+/// </summary>
+internal sealed class FrameRenderer : IFrameRenderer, IDisposable
+{
+    private readonly TextureCache _textures = new();
+    private readonly Render3D _render3D;
+    private readonly Render2D _render2D;
+    private long _frame;
+    private int _sceneChanges = -1;
+    private long _sweepAt = -1;
+
+    /// <summary>Draws the overlay quad by quad, the former way; for measuring against the batched drawing.</summary>
+    public bool OverlayImmediate
+    {
+        get => _render2D.Immediate;
+        set => _render2D.Immediate = value;
+    }
+
+    /// <summary>Draw calls of the last frame's overlay.</summary>
+    public int LastOverlayDrawCalls => _render2D.LastDrawCalls;
+
+    /// <summary>Meshes and textures kept on the GPU now.</summary>
+    public int MeshCount => _render3D.MeshCount;
+    public int TextureCount => _textures.Count;
+
+    private readonly WindowScreen? _screen;
+
+    /// <summary>Draws onto <paramref name="screen"/>'s part of the window; without one, onto the whole window.</summary>
+    public FrameRenderer(WindowScreen? screen = null)
+    {
+        _screen = screen;
+        _render3D = new Render3D(_textures);
+        _render2D = new Render2D(_textures);
+    }
+
+    /// <summary>When set, the frame is saved to this PNG before it is shown, and the request is cleared.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>When set, the next frame's pixels are copied into <see cref="Captured"/> and the request is cleared.</summary>
+    public bool CaptureRequested { get; set; }
+
+    /// <summary>A screenshot was asked for and written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>The last captured frame.</summary>
+    public CapturedFrame? Captured { get; private set; }
+
+    /// <summary>Groups of at least this many equal meshes draw as one instanced call; 0 never instances.</summary>
+    public int InstancingThreshold
+    {
+        get => _render3D.InstancingThreshold;
+        set => _render3D.InstancingThreshold = value;
+    }
+
+    /// <summary>Draw calls of the last frame's 3D views.</summary>
+    public int LastDrawCalls => _render3D.LastDrawCalls;
+    public long LastVertices => _render3D.LastVertices;
+
+    /// <summary>Mesh renderers left out of the last frame as out of view.</summary>
+    public int LastCulled => _render3D.LastCulled;
+
+    /// <summary>Colour of the window where no camera draws.</summary>
+    public Kite.Color ClearColor { get; set; } = new(0.08f, 0.06f, 0.12f);
+
+    public void Render(World world)
+    {
+        _frame++;
+        _textures.Frame = _frame;
+        _render3D.Frame = _frame;
+        if (world.Scenes.ChangeCount != _sceneChanges)
+        {
+            _sceneChanges = world.Scenes.ChangeCount;
+            _sweepAt = _frame;
+        }
+        RL.BeginDrawing();
+        var cc = ClearColor;
+        RL.ClearBackground(new Raylib_cs.Color(cc.R8(), cc.G8(), cc.B8(), (byte)255));
+        var area = _screen is { WindowOpen: true } s
+            ? new ScreenArea(s.Frame, s.WindowWidth, s.WindowHeight, RL.GetRenderWidth(), RL.GetRenderHeight())
+            : ScreenArea.WholeWindow();
+        _render3D.DrawCameras(world, area);
+        _render2D.Draw(world.Overlay, area);
+        if (CaptureRequested)
+        {
+            CaptureRequested = false;
+            Captured = Capture();
+        }
+        if (ScreenshotPath is { } path)
+        {
+            ScreenshotPath = null;
+            ScreenshotWritten = SaveScreenshot(path);
+        }
+        if (Present) RL.EndDrawing();
+        else WaitForDrawing();
+        if (_sweepAt == _frame)
+        {
+            _render3D.ReleaseUnusedSince(_frame);
+            _textures.ReleaseUnusedSince(_frame);
+        }
+    }
+
+    /// <summary>
+    /// False for measuring: the frame is drawn but not shown, and the draw waits until the driver has
+    /// finished it (the swap to the window costs the same whatever was drawn).
+    /// </summary>
+    internal bool Present { get; set; } = true;
+
+    /// <summary>Hands the batch to the driver and reads one pixel back, which waits until the drawing is done.</summary>
+    internal static unsafe void WaitForDrawing()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var px = Rlgl.ReadScreenPixels(1, 1);
+        RL.MemFree(px);
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error($"Screenshot could not be saved to '{path}': no valid file name.");
+            return false;
+        }
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir) && Folders.Problem(dir) is { } problem)
+        {
+            Log.Error($"Screenshot could not be saved to '{full}': the folder '{dir}': {problem}.");
+            return false;
+        }
+        var image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, full);
+        RL.UnloadImage(image);
+        if (ok) Log.Info($"Screenshot saved to '{full}'.");
+        else Log.Error($"Screenshot could not be saved to '{full}'.");
+        return ok;
+    }
+
+    private static unsafe CapturedFrame Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        var frame = new CapturedFrame(image.Width, image.Height, bytes);
+        RL.UnloadImage(image);
+        return frame;
+    }
+
+    public void Dispose()
+    {
+        _render3D.Dispose();
+        _render2D.Dispose();
+        _textures.Dispose();
+    }
+}

@@ -1,0 +1,244 @@
+using Raylib_cs;
+using Kite;
+using RL = Raylib_cs.Raylib;
+
+namespace Kite.Raylib;
+
+/// <summary>A part of the backend with its own native resources (sound, say), started with the window.</summary>
+public interface IBackendModule
+{
+    void Start(World world);
+    /// <summary>Runs at the end of each frame of the world (its host-after phase).</summary>
+    void AfterFrame(World world);
+    void Stop();
+}
+
+public sealed class HostOptions
+{
+    public int Width { get; init; } = 450;
+    public int Height { get; init; } = 800;
+    public string Title { get; init; } = "Twinklo";
+    public int TargetFps { get; init; } = 60;
+    /// <summary>When above 0, every frame advances the game by this many seconds whatever the clock says (tests and measurements).</summary>
+    public float FixedFrameSeconds { get; init; }
+    /// <summary>Run this many frames, then quit as the close button does; 0 runs until closed.</summary>
+    public int Frames { get; init; }
+    /// <summary>Save the last frame as a PNG here.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Keep the last frame's pixels in <see cref="RaylibHost.LastFrame"/> (for tests).</summary>
+    public bool CaptureLastFrame { get; init; }
+    /// <summary>Open the window hidden (it still draws).</summary>
+    public bool Hidden { get; init; }
+    /// <summary>
+    /// Groups of at least this many equal meshes (same mesh and material) draw in one call; 0 (the default)
+    /// draws each alone: under the software rasterizer an instanced call costs more than the draws it replaces.
+    /// </summary>
+    public int InstancingThreshold { get; init; }
+    /// <summary>
+    /// The game's screen in a window of a given size, as a viewport (fractions from the bottom left); the
+    /// rest of the window shows bars. None makes the whole window the screen.
+    /// </summary>
+    public Func<float, float, Rect>? ScreenFit { get; init; }
+}
+
+/// <summary>
+/// The window backend: opens a resizable portrait window, feeds input, runs the world's loop at the
+/// target rate and draws each frame. Escape is the back key, not a way out; the close button quits
+/// cleanly (OnQuit hooks, preference store saved). Losing focus or minimising pauses the world.
+/// </summary>
+public sealed class RaylibHost
+{
+    private readonly HostOptions _options;
+    private readonly List<IBackendModule> _modules = new();
+
+    public RaylibHost(HostOptions options)
+    {
+        _options = options;
+        Screen = new WindowScreen(options.Width, options.Height, options.ScreenFit);
+    }
+
+    /// <summary>The screen service to give the world: the window's size.</summary>
+    public WindowScreen Screen { get; }
+
+    public void AddModule(IBackendModule module) => _modules.Add(module);
+
+    /// <summary>The last frame's pixels when <see cref="HostOptions.CaptureLastFrame"/> was set.</summary>
+    public CapturedFrame? LastFrame { get; private set; }
+
+    /// <summary>The screenshot asked for in the options was written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    private static bool? _displayAvailable;
+
+    /// <summary>True when a window can be opened here (on Linux: an X display answers).</summary>
+    public static bool DisplayAvailable
+    {
+        get
+        {
+            if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+            return _displayAvailable ??= X11Probe.CanConnect();
+        }
+    }
+
+    /// <summary>Runs until the window closes, the world quits or the frame budget is spent. Returns the number of frames run.</summary>
+    public int Run(World world, Action? afterWindowOpen = null)
+    {
+        NativeLog.Install();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!DisplayAvailable)
+        {
+            Log.Error("The window could not be opened: no display answers (DISPLAY is unset or unreachable).");
+            return 0;
+        }
+        RL.SetConfigFlags(_options.Hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is a display available?).");
+            return 0;
+        }
+        Screen.WindowOpen = true;
+        Screen.Update();
+        RL.SetWindowMinSize(200, 300);
+        ButtonHook.TryInstall();
+        RL.SetExitKey(KeyboardKey.Null);
+        // The host keeps the frame rate itself (see WaitForNextFrame).
+        RL.SetTargetFPS(0);
+
+        var renderer = new FrameRenderer(Screen) { InstancingThreshold = _options.InstancingThreshold };
+        var input = new InputFeed();
+        world.Renderer = renderer;
+        foreach (var m in _modules)
+        {
+            try { m.Start(world); }
+            catch (Exception e) { Log.Exception(e, $"starting {m.GetType().Name}"); }
+        }
+        afterWindowOpen?.Invoke();
+
+        var before = new BeforeFrame(input, Screen) { Paused = IsBackground() };
+        var after = new AfterFrameStep(_modules);
+        world.AddSystem(FramePhase.HostBefore, before);
+        world.AddSystem(FramePhase.HostAfter, after);
+        int frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double period = 1.0 / Math.Max(1, _options.TargetFps);
+        double frameStart = 0, nextFrame = 0;
+        try
+        {
+            while (!world.HasQuit)
+            {
+                if (RL.WindowShouldClose())
+                {
+                    world.RunQuit();
+                    break;
+                }
+                bool last = _options.Frames > 0 && frames + 1 >= _options.Frames;
+                if (last && _options.ScreenshotPath is not null) renderer.ScreenshotPath = _options.ScreenshotPath;
+                if (last && _options.CaptureLastFrame) renderer.CaptureRequested = true;
+                after.Last = last;
+                double now = clock.Elapsed.TotalSeconds;
+                float delta = _options.FixedFrameSeconds > 0f ? _options.FixedFrameSeconds : frames == 0 ? (float)period : (float)(now - frameStart);
+                if (frames == 0) nextFrame = now;
+                frameStart = now;
+                world.Frame(delta);
+                frames++;
+                if (frames == 1) LogFirstFrame();
+                // The frame's own poll (at the end of drawing) is read before the next one forgets it.
+                input.Sample();
+                nextFrame += period;
+                // Far behind (a slow frame, a debugger): keep the rhythm from now rather than rushing to catch up.
+                if (nextFrame < clock.Elapsed.TotalSeconds - period) nextFrame = clock.Elapsed.TotalSeconds;
+                WaitForNextFrame(clock, nextFrame, ButtonHook.Installed ? null : input);
+            }
+        }
+        finally
+        {
+            world.RemoveSystem(before);
+            world.RemoveSystem(after);
+            world.Shutdown();
+            foreach (var m in _modules)
+            {
+                try { m.Stop(); }
+                catch (Exception e) { Log.Exception(e, $"stopping {m.GetType().Name}"); }
+            }
+            world.Renderer = null;
+            LastFrame = renderer.Captured;
+            ScreenshotWritten = renderer.ScreenshotWritten;
+            renderer.Dispose();
+            Screen.WindowOpen = false;
+            ButtonHook.Uninstall();
+            RL.CloseWindow();
+        }
+        return frames;
+    }
+
+    /// <summary>How long the program took to show its first frame (what a player waits for at each start).</summary>
+    private static void LogFirstFrame()
+    {
+        try
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after the program started.");
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // The start time is not always readable; the line is only for measuring.
+        }
+    }
+
+    private static bool IsBackground() => RL.IsWindowMinimized() || !RL.IsWindowFocused();
+
+    /// <summary>
+    /// Waits until <paramref name="due"/>. Where button events cannot be heard one by one, it polls the window
+    /// about once a millisecond meanwhile: the window library keeps only the last state of a mouse button per
+    /// poll, so a click shorter than a frame is seen only if a poll falls between its press and its release.
+    /// </summary>
+    private static void WaitForNextFrame(System.Diagnostics.Stopwatch clock, double due, InputFeed? polled)
+    {
+        while (true)
+        {
+            double left = due - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            // Sleeps come in whole milliseconds; the last fraction is waited out.
+            if (left >= 0.001) Thread.Sleep(polled is null ? (int)(left * 1000) : 1);
+            else Thread.Yield();
+            polled?.Poll();
+        }
+    }
+
+    /// <summary>The host's step before a frame: focus lost or regained pauses or resumes, window input is fed in.</summary>
+    private sealed class BeforeFrame(InputFeed input, WindowScreen screen) : IWorldSystem
+    {
+        public bool Paused;
+
+        public void Run(World world)
+        {
+            bool nowPaused = IsBackground();
+            if (nowPaused != Paused)
+            {
+                Paused = nowPaused;
+                if (Paused) world.Input.ReleaseAll();
+                world.SetPaused(Paused);
+            }
+            screen.Update();
+            input.Feed(world.Input, screen.Frame, screen.WindowHeight);
+        }
+    }
+
+    /// <summary>The host's step after a frame: the backend modules mirror it; the last frame of a budget quits.</summary>
+    private sealed class AfterFrameStep(List<IBackendModule> modules) : IWorldSystem
+    {
+        public bool Last;
+
+        public void Run(World world)
+        {
+            foreach (var m in modules)
+            {
+                try { m.AfterFrame(world); }
+                catch (Exception e) { Log.Exception(e, m.GetType().Name); }
+            }
+            if (Last) world.RunQuit();
+        }
+    }
+}

@@ -1,0 +1,31 @@
+namespace Kite;
+
+/// <summary>
+/// Keeps every audio source of the world and advances the playing ones once per frame with the unscaled
+/// frame time (sound is not slowed by the time scale). The backend reads <see cref="Sources"/> after each
+/// frame and hears of sources that are gone through <see cref="SourceRemoved"/>.
+/// </summary>
+public sealed class AudioSystem : IWorldSystem
+{
+    private readonly List<AudioSource> _sources = new();
+
+    /// <summary>Every created source that is not destroyed, in creation order.</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    /// <summary>Raised when a source is destroyed.</summary>
+    public event Action<AudioSource>? SourceRemoved;
+
+    internal void Add(AudioSource source) => _sources.Add(source);
+
+    internal void Remove(AudioSource source)
+    {
+        if (_sources.Remove(source)) SourceRemoved?.Invoke(source);
+    }
+
+    public void Run(World world)
+    {
+        float dt = world.Time.UnscaledDeltaTime;
+        long frame = world.Time.FrameCount;
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(dt, frame);
+    }
+}

@@ -1,0 +1,520 @@
+namespace Kite;
+
+/// <summary>
+/// One running engine: scenes, time, input, resources, preferences, services and the loop.
+///
+/// <see cref="Frame"/> runs the phases of <see cref="FramePhase"/> in their order (the one place the order
+/// is decided); a system added with <see cref="AddSystem"/> runs in the phase it names, after that phase's
+/// own work:
+///   HostBefore       the window host: focus lost or regained pauses or resumes, window input is fed in
+///   Time             the frame's deltas; live sets close the gaps removals left
+///   Input            the input state takes what was fed since the last frame
+///   Dispatcher       actions queued by other threads run
+///   Starts           pending OnStart hooks
+///   PhysicsSteps     as many fixed steps as the accumulated game time holds (at most
+///                    <see cref="TimeState.MaxStepsPerFrame"/>); each: pending starts, OnPhysicsStep hooks, the
+///                    simulation with contact detection and OnContact hooks, routines waiting for a physics step
+///   FrameHooks       pending starts again, then OnFrame hooks
+///   SceneLoads       asynchronous scene loads advance one step (building, or activating once allowed)
+///   Routines         routines waiting a frame, for seconds or for a condition
+///   ScheduledCalls   scheduled calls that fall due
+///   DelayedDestroys  destroys asked for with a delay that fell due join the end-of-frame destroys
+///   Animation        animators advance
+///   CameraRig        virtual cameras place themselves; the live one drives the main camera
+///   Particles        particle emitters advance
+///   Ui               layout rebuilds, pointer events, scroll views, the focused text field, tint fades,
+///                    rebuilds again for what the events changed
+///   Audio            audio sources advance their play positions
+///   Draw             the overlay is cleared, draw producers fill it (the UI), the OnGui pass runs, the renderer draws
+///   EndOfFrame       routines waiting for the end of the frame
+///   Destroys         deferred destroys
+///   Quit             a requested quit runs OnQuit hooks and saves the preference store
+///   HostAfter        the window host: backend modules mirror the frame (sound); a spent frame budget quits
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+
+    /// <summary>The running engine: the world made last by <see cref="Create"/>. Without one this throws.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException(
+        "No world is running: make one with World.Create (tests: WorldDriving.NewWorld) before using scenes, objects or components.");
+
+    /// <summary>True once a world has been made.</summary>
+    public static bool HasCurrent => _current is not null;
+
+    /// <summary>Raised after a new world became current; process-wide statics (manager instances) reset on it.</summary>
+    public static event Action? Replaced;
+
+    public static World Create(WorldOptions? options = null)
+    {
+        var w = new World(options ?? new WorldOptions());
+        _current = w;
+        Replaced?.Invoke();
+        return w;
+    }
+
+    private readonly HookList _frameHooks = new(HookMask.Frame);
+    private readonly HookList _physicsHooks = new(HookMask.Physics);
+    private readonly HookList _guiHooks = new(HookMask.Gui);
+    private readonly List<Component> _startQueue = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<EngineObject> _destroyWork = new();
+    private readonly List<(EngineObject obj, double due)> _delayedDestroys = new();
+    private readonly List<IWorldSystem>[] _systems = NewSystemLists();
+    private readonly List<IDrawProducer> _drawProducers = new();
+    private readonly List<Component> _broadcast = new();
+    private long _sequence;
+    private bool _paused;
+
+    private World(WorldOptions options)
+    {
+        Time = new TimeState();
+        Input = new InputState();
+        Routines = new RoutineScheduler(this);
+        Scheduler = new CallScheduler(this);
+        Scenes = new SceneSystem(this);
+        Resources = new ResourceRegistry(options.ResourceFolder);
+        Prefs = new PreferenceStore(options.PreferenceFile, options.PreferencesReadOnly);
+        Platform = options.Platform ?? PlatformServices.Headless();
+        Dispatcher = new MainThreadDispatcher();
+        Random = new RandomSource(options.Seed);
+        EngineModules.Install(this);
+    }
+
+    public TimeState Time { get; }
+    public InputState Input { get; }
+    public SceneSystem Scenes { get; }
+    public ResourceRegistry Resources { get; }
+    public PreferenceStore Prefs { get; }
+    public PlatformServices Platform { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public RandomSource Random { get; }
+    internal RoutineScheduler Routines { get; }
+    internal CallScheduler Scheduler { get; }
+
+    /// <summary>The 2D draw list of the current frame, in screen pixels from the top left.</summary>
+    public DrawList2D Overlay { get; } = new();
+
+    /// <summary>Draws the frame; none when headless.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Moves bodies and detects contacts after each physics step.</summary>
+    public IPhysicsSimulation? Physics { get; set; }
+
+    /// <summary>Runs the OnGui passes (a layout pass and a drawing pass, say); without one, OnGui runs once per frame.</summary>
+    public IGuiDriver? GuiDriver { get; set; }
+
+    /// <summary>The world's UI: canvases, layout, pointer events, fonts.</summary>
+    internal UiSystem? Ui { get; set; }
+
+    /// <summary>Turns texts into images for world labels; the UI installs one that uses its default font.</summary>
+    public ITextImageMaker? TextImages { get; set; }
+
+    /// <summary>Finished label images by text, size and outline, shared by every label that shows the same.</summary>
+    internal readonly Dictionary<(string Text, int Size, int Outline), Texture2D> LabelImages = new();
+
+    /// <summary>The component whose OnGui runs now, or none; the GUI keeps its state per component.</summary>
+    public Component? GuiHookOwner { get; private set; }
+
+    /// <summary>Live components by kind (cameras, renderers, lights, colliders...).</summary>
+    public ComponentRegistry Registry { get; } = new();
+
+    public bool IsPaused => _paused;
+    public bool QuitRequested { get; private set; }
+    public bool HasQuit { get; private set; }
+
+    internal long NextSequence() => ++_sequence;
+
+    private static List<IWorldSystem>[] NewSystemLists()
+    {
+        var lists = new List<IWorldSystem>[PhaseCount];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<IWorldSystem>();
+        return lists;
+    }
+
+    private const int PhaseCount = (int)FramePhase.HostAfter + 1;
+
+    /// <summary>Runs <paramref name="system"/> in <paramref name="phase"/> of every frame, after the phase's own work.</summary>
+    public void AddSystem(FramePhase phase, IWorldSystem system)
+    {
+        var list = _systems[(int)phase];
+        if (!list.Contains(system)) list.Add(system);
+    }
+
+    public void RemoveSystem(IWorldSystem system)
+    {
+        for (int p = 0; p < PhaseCount; p++) _systems[p].Remove(system);
+    }
+
+    public T? GetSystem<T>() where T : class, IWorldSystem
+    {
+        for (int p = 0; p < PhaseCount; p++)
+        {
+            var list = _systems[p];
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is T t) return t;
+        }
+        return null;
+    }
+
+    public void AddDrawProducer(IDrawProducer producer)
+    {
+        if (!_drawProducers.Contains(producer)) _drawProducers.Add(producer);
+    }
+
+    // --- lifecycle bookkeeping ---
+
+    internal void QueueStart(Component c)
+    {
+        if (c._startQueued) return;
+        c._startQueued = true;
+        _startQueue.Add(c);
+    }
+
+    internal void ForgetStart(Component c) => c._startQueued = false;
+
+    internal void RegisterHooks(Component c)
+    {
+        var m = c._hooks;
+        if ((m & HookMask.Frame) != 0) _frameHooks.Add(c);
+        if ((m & HookMask.Physics) != 0) _physicsHooks.Add(c);
+        if ((m & HookMask.Gui) != 0) _guiHooks.Add(c);
+    }
+
+    internal void UnregisterHooks(Component c)
+    {
+        _frameHooks.Remove(c);
+        _physicsHooks.Remove(c);
+        _guiHooks.Remove(c);
+    }
+
+    internal void RunPendingStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (c._startQueued) Lifecycle.RunStart(c);
+        }
+        _startQueue.Clear();
+    }
+
+    // --- the loop ---
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time: every phase of <see cref="FramePhase"/> in order.</summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        if (HasQuit) return;
+        for (int p = 0; p < PhaseCount; p++)
+        {
+            var phase = (FramePhase)p;
+            RunPhase(phase, realDeltaSeconds);
+            var systems = _systems[p];
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].Run(this); }
+                catch (Exception e) { Log.Exception(e, systems[i].GetType().Name); }
+            }
+        }
+    }
+
+    private void RunPhase(FramePhase phase, float realDeltaSeconds)
+    {
+        switch (phase)
+        {
+            case FramePhase.Time:
+                Time.BeginFrame(realDeltaSeconds);
+                Registry.Tidy();
+                break;
+            case FramePhase.Input: Input.BeginFrame(Time.UnscaledDeltaTime); break;
+            case FramePhase.Dispatcher: Dispatcher.Drain(); break;
+            case FramePhase.Starts: RunPendingStarts(); break;
+            case FramePhase.PhysicsSteps:
+            {
+                int steps = Time.TakePhysicsSteps();
+                for (int s = 0; s < steps; s++) PhysicsStep();
+                break;
+            }
+            case FramePhase.FrameHooks:
+                RunPendingStarts();
+                RunFrameHooks();
+                break;
+            case FramePhase.SceneLoads: Scenes.AdvanceAsync(); break;
+            case FramePhase.Routines: Routines.RunFramePhase(); break;
+            case FramePhase.ScheduledCalls: Scheduler.Run(); break;
+            case FramePhase.DelayedDestroys: RunDelayedDestroys(); break;
+            case FramePhase.Draw: Draw(); break;
+            case FramePhase.EndOfFrame: Routines.RunEndOfFramePhase(); break;
+            case FramePhase.Destroys: FlushDestroys(); break;
+            case FramePhase.Quit:
+                if (QuitRequested) RunQuit();
+                break;
+        }
+    }
+
+    private void PhysicsStep()
+    {
+        Time.BeginPhysicsStep();
+        RunPendingStarts();
+        int n = _physicsHooks.BeginWalk();
+        for (int i = 0; i < n; i++)
+        {
+            var c = _physicsHooks[i];
+            if (c is null) continue;
+            try { c.CallPhysicsStep(); }
+            catch (Exception e) { Log.HookFailedSwitchOff(e, c, "OnPhysicsStep"); }
+        }
+        _physicsHooks.EndWalk();
+        if (Physics is not null)
+        {
+            try { Physics.Step(this, Time.FixedDeltaTime); }
+            catch (Exception e) { Log.Exception(e, "physics"); }
+        }
+        Routines.RunPhysicsPhase();
+        Time.EndPhysicsStep();
+    }
+
+    private void RunFrameHooks()
+    {
+        int n = _frameHooks.BeginWalk();
+        for (int i = 0; i < n; i++)
+        {
+            var c = _frameHooks[i];
+            if (c is null) continue;
+            try { c.CallFrame(); }
+            catch (Exception e) { Log.HookFailedSwitchOff(e, c, "OnFrame"); }
+        }
+        _frameHooks.EndWalk();
+    }
+
+    private void Draw()
+    {
+        Overlay.Clear();
+        for (int i = 0; i < _drawProducers.Count; i++)
+        {
+            try { _drawProducers[i].Produce(this, Overlay); }
+            catch (Exception e) { Log.Exception(e, _drawProducers[i].GetType().Name); }
+        }
+        if (GuiDriver is not null)
+        {
+            try { GuiDriver.RunPasses(this); }
+            catch (Exception e) { Log.Exception(e, "gui"); }
+        }
+        else RunGuiHooks();
+        if (Renderer is not null)
+        {
+            try { Renderer.Render(this); }
+            catch (Exception e) { Log.Exception(e, "renderer"); }
+        }
+    }
+
+    /// <summary>Calls OnGui on every live component that has it, in order. A GUI driver may call this per pass.</summary>
+    public void RunGuiHooks()
+    {
+        int n = _guiHooks.BeginWalk();
+        for (int i = 0; i < n; i++)
+        {
+            var c = _guiHooks[i];
+            if (c is null) continue;
+            GuiHookOwner = c;
+            try { c.CallGui(); }
+            catch (Exception e) { Log.HookFailedSwitchOff(e, c, "OnGui"); }
+        }
+        GuiHookOwner = null;
+        _guiHooks.EndWalk();
+    }
+
+    /// <summary>Delivers a contact to the components of the trigger's object.</summary>
+    public void DispatchContact(SceneObject triggerOwner, Collider other)
+    {
+        var comps = triggerOwner._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c._live || (c._hooks & HookMask.Contact) == 0) continue;
+            try { c.CallContact(other); }
+            catch (Exception e) { Log.HookFailedSwitchOff(e, c, "OnContact"); }
+            if (!triggerOwner._live) break;
+        }
+    }
+
+    // --- destroying ---
+
+    internal void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            _delayedDestroys.Add((obj, Time.SinceStartPrecise + delay));
+            return;
+        }
+        if (obj is SceneObject so)
+        {
+            if (so._destroyQueued) return;
+            so._destroyQueued = true;
+        }
+        _destroyQueue.Add(obj);
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        double now = Time.SinceStartPrecise;
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _delayedDestroys[i];
+            if (due <= now)
+            {
+                _delayedDestroys.RemoveAt(i);
+                QueueDestroy(obj, 0f);
+            }
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            _destroyWork.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            for (int i = 0; i < _destroyWork.Count; i++) DestroyNow(_destroyWork[i]);
+            _destroyWork.Clear();
+        }
+    }
+
+    internal static void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case SceneObject so: Lifecycle.DestroyObjectNow(so); break;
+            case Component c: Lifecycle.DestroyComponentNow(c); break;
+            default: obj.IsDestroyed = true; break;
+        }
+    }
+
+    // --- pause and quit ---
+
+    /// <summary>The application lost (true) or regained (false) the foreground.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        Broadcast(HookMask.Pause, paused);
+    }
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs the quit sequence now: OnQuit hooks, then the preference store is saved. Runs once.</summary>
+    public void RunQuit()
+    {
+        if (HasQuit) return;
+        QuitRequested = true;
+        Broadcast(HookMask.Quit, false);
+        Prefs.Save();
+        HasQuit = true;
+    }
+
+    /// <summary>Quits (if not yet done) and destroys every loaded object, running OnDisable and OnDestroy.</summary>
+    public void Shutdown()
+    {
+        RunQuit();
+        Scenes.UnloadEverything();
+    }
+
+    /// <summary>Shuts down and stops being the current world: what it kept (UI, caches, scenes) goes with it.</summary>
+    public void Close()
+    {
+        Shutdown();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+
+    private void Broadcast(HookMask kind, bool flag)
+    {
+        _broadcast.Clear();
+        Scenes.CollectLive(kind, _broadcast);
+        for (int i = 0; i < _broadcast.Count; i++)
+        {
+            var c = _broadcast[i];
+            if (!c._live) continue;
+            try
+            {
+                if (kind == HookMask.Pause) c.CallPause(flag);
+                else c.CallQuit();
+            }
+            catch (Exception e) { Log.HookFailed(e, c, kind == HookMask.Pause ? "OnPause" : "OnQuit"); }
+        }
+        _broadcast.Clear();
+    }
+}
+
+public sealed class WorldOptions
+{
+    /// <summary>Folder of text resources (the content's Resources folder); none for in-memory resources only.</summary>
+    public string? ResourceFolder { get; init; }
+
+    /// <summary>Preference store file; none keeps the store in memory only.</summary>
+    public string? PreferenceFile { get; init; }
+
+    /// <summary>Read the preference file but never write it (its folder cannot be written).</summary>
+    public bool PreferencesReadOnly { get; init; }
+
+    public PlatformServices? Platform { get; init; }
+
+    public int Seed { get; init; } = 1;
+}
+
+/// <summary>A per-frame system (animators, the camera rig, the UI, audio, the window host's steps), run in the phase it was added to.</summary>
+public interface IWorldSystem
+{
+    void Run(World world);
+}
+
+/// <summary>The phases of a frame, in the order they run; <see cref="World"/>'s summary tells what each does.</summary>
+public enum FramePhase
+{
+    HostBefore,
+    Time,
+    Input,
+    Dispatcher,
+    Starts,
+    PhysicsSteps,
+    FrameHooks,
+    SceneLoads,
+    Routines,
+    ScheduledCalls,
+    DelayedDestroys,
+    Animation,
+    CameraRig,
+    Particles,
+    Ui,
+    Audio,
+    Draw,
+    EndOfFrame,
+    Destroys,
+    Quit,
+    HostAfter,
+}
+
+/// <summary>Fills the 2D overlay during the drawing phase, before the OnGui pass.</summary>
+public interface IDrawProducer
+{
+    void Produce(World world, DrawList2D overlay);
+}
+
+/// <summary>Draws a frame: the cameras' views, then the overlay.</summary>
+public interface IFrameRenderer
+{
+    void Render(World world);
+}
+
+/// <summary>Runs the OnGui passes of a frame through <see cref="World.RunGuiHooks"/>.</summary>
+public interface IGuiDriver
+{
+    void RunPasses(World world);
+}
+
+/// <summary>Simulates one physics step: moves bodies, detects contacts and reports them through <see cref="World.DispatchContact"/>.</summary>
+public interface IPhysicsSimulation
+{
+    void Step(World world, float deltaSeconds);
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Kite;
+
+/// <summary>
+/// Triangle mesh data in managed arrays. Triangles wind so that (b - a) x (c - a) points out of the
+/// surface. The backend uploads a mesh again when <see cref="Version"/> changes.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    public Mesh(string name = "Mesh") => Name = name;
+
+    public Vector3[] Positions { get; private set; } = [];
+    public Vector3[] Normals { get; private set; } = [];
+    public Vector2[] Uvs { get; private set; } = [];
+    /// <summary>Per-vertex colours multiplied with the material's colour; empty for white.</summary>
+    public Color[] Colors { get; private set; } = [];
+    public int[] Indices { get; private set; } = [];
+
+    public int Version { get; private set; }
+    public int VertexCount => Positions.Length;
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>
+    /// A simpler form drawn instead while this mesh covers less than <see cref="LowDetailBelow"/> of the
+    /// view's height: a small figure far off needs a tenth of the corners of one close by.
+    /// </summary>
+    public Mesh? LowDetail { get; set; }
+
+    /// <summary>The share of the view's height (its bounding sphere's across) under which <see cref="LowDetail"/> is drawn.</summary>
+    public float LowDetailBelow { get; set; } = 0.05f;
+
+    /// <summary>Axis-aligned bounds in local space.</summary>
+    public Vector3 BoundsMin { get; private set; }
+    public Vector3 BoundsMax { get; private set; }
+
+    public void Set(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null)
+    {
+        if (normals.Length != positions.Length || uvs.Length != positions.Length)
+            throw new ArgumentException("Normals and uvs need one entry per position.");
+        if (indices.Length % 3 != 0) throw new ArgumentException("Indices come in threes.");
+        foreach (var i in indices)
+            if ((uint)i >= (uint)positions.Length) throw new ArgumentException("An index points past the vertices.");
+        if (colors is not null && colors.Length != 0 && colors.Length != positions.Length)
+            throw new ArgumentException("Colours need one entry per position.");
+        Positions = positions;
+        Normals = normals;
+        Uvs = uvs;
+        Indices = indices;
+        Colors = colors ?? [];
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        BoundsMin = positions.Length > 0 ? min : Vector3.Zero;
+        BoundsMax = positions.Length > 0 ? max : Vector3.Zero;
+        Version++;
+    }
+
+    /// <summary>Face normals averaged per vertex, for meshes built without normals.</summary>
+    public static Vector3[] ComputeNormals(Vector3[] positions, int[] indices)
+    {
+        var n = new Vector3[positions.Length];
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            var fn = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            n[a] += fn; n[b] += fn; n[c] += fn;
+        }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+}

@@ -1,0 +1,480 @@
+namespace Kite;
+
+/// <summary>Where a text block sits in its rectangle.</summary>
+public enum TextAlign
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>The look of a run of characters.</summary>
+public struct TextRunStyle
+{
+    public Font Font;
+    /// <summary>A rich-text font asset that adds its own fallbacks; none for plain text.</summary>
+    public FontAsset? Asset;
+    public float Size;
+    public Color Color;
+    public bool Bold, Italic, Underline, Strike;
+    /// <summary>Index of the link the run belongs to, or -1.</summary>
+    public int Link;
+}
+
+/// <summary>One input item: a character (a line break is '\n') or an inline sprite, in a style.</summary>
+public struct TextItem
+{
+    public int Codepoint;
+    public int Style;
+    /// <summary>Index into the layout's sprite list, or -1 for a character.</summary>
+    public int Sprite;
+}
+
+/// <summary>A glyph placed by the layout, in text space: x from the rectangle's left, y down from its top.</summary>
+public struct PlacedGlyph
+{
+    public GlyphRef Glyph;
+    public float X, Baseline, Size;
+    public Color Color;
+    public bool Italic;
+    internal AtlasGlyph Atlas;
+    internal int AtlasPixels;
+}
+
+public struct PlacedSprite
+{
+    public Sprite Sprite;
+    public Rect Box;
+    public Color Tint;
+}
+
+/// <summary>An underline or strike-through bar.</summary>
+public struct PlacedBar
+{
+    public Rect Box;
+    public Color Color;
+}
+
+/// <summary>The area a link covers on one line (text space).</summary>
+public struct LinkBox
+{
+    public int Link;
+    public Rect Box;
+}
+
+public struct TextLine
+{
+    public int First, End;
+    public float Top, Height, Baseline, X, Width;
+}
+
+/// <summary>
+/// Lays out styled characters in a rectangle: line breaks, word wrapping (spaces, and between CJK
+/// characters), alignment, line spacing and truncation. Measures in layout units (the canvas's units),
+/// independent of the pixel size the glyphs are later drawn at, so the result is the same headless and
+/// in the window. Storage is reused: building again allocates nothing once the lists have grown.
+/// </summary>
+public sealed class TextLayout
+{
+    private struct Metric
+    {
+        public float Advance;
+        public float Ascent, Descent, LineHeight;
+        public GlyphRef Glyph;
+        public bool HasGlyph, IsSpace, IsBreak;
+    }
+
+    public readonly List<TextItem> Items = new();
+    public readonly List<TextRunStyle> Styles = new();
+    public readonly List<Sprite> SpriteRefs = new();
+
+    public float Width, Height;
+    public bool Wrap = true;
+    public bool Truncate = true;
+    public TextAlign Align = TextAlign.UpperLeft;
+    /// <summary>Multiplier of the natural line height.</summary>
+    public float LineSpacing = 1f;
+
+    public readonly List<PlacedGlyph> Glyphs = new();
+    public readonly List<PlacedSprite> Sprites = new();
+    public readonly List<PlacedBar> Bars = new();
+    public readonly List<LinkBox> Links = new();
+    public readonly List<TextLine> Lines = new();
+    /// <summary>Left edge and advance of every item on a visible line (NaN for items not shown).</summary>
+    private readonly List<float> _itemX = new();
+    private readonly List<Metric> _metrics = new();
+    private readonly List<TextLine> _measured = new();
+
+    /// <summary>Width of the widest visible line and height of the visible lines.</summary>
+    public float ContentWidth { get; private set; }
+    public float ContentHeight { get; private set; }
+
+    /// <summary>Lines were left out because they did not fit the height.</summary>
+    public bool Truncated { get; private set; }
+
+    public void Clear()
+    {
+        Items.Clear();
+        Styles.Clear();
+        SpriteRefs.Clear();
+    }
+
+    /// <summary>Fills the items with the characters of <paramref name="text"/> in one style (CR LF and CR count as one break).</summary>
+    public void SetPlain(ReadOnlySpan<char> text, in TextRunStyle style)
+    {
+        Clear();
+        Styles.Add(style);
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (cp == '\r')
+            {
+                if (i + 1 < text.Length && text[i + 1] == '\n') i++;
+                cp = '\n';
+            }
+            else if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            Items.Add(new TextItem { Codepoint = cp, Style = 0, Sprite = -1 });
+        }
+    }
+
+    // --- measuring ---
+
+    /// <summary>Width of the widest line when nothing wraps.</summary>
+    public float MeasureWidth()
+    {
+        PrepareMetrics();
+        Break(float.PositiveInfinity, false, _measured);
+        float w = 0;
+        for (int i = 0; i < _measured.Count; i++) w = MathF.Max(w, _measured[i].Width);
+        return w;
+    }
+
+    /// <summary>Height of all lines when wrapped at <paramref name="width"/> (when wrapping is on).</summary>
+    public float MeasureHeight(float width)
+    {
+        PrepareMetrics();
+        Break(width, Wrap, _measured);
+        float h = 0;
+        for (int i = 0; i < _measured.Count; i++) h += _measured[i].Height;
+        return h;
+    }
+
+    // --- building ---
+
+    /// <summary>Lays out the items in a <see cref="Width"/> × <see cref="Height"/> rectangle.</summary>
+    public void Build()
+    {
+        Glyphs.Clear();
+        Sprites.Clear();
+        Bars.Clear();
+        Links.Clear();
+        _itemX.Clear();
+        PrepareMetrics();
+        Break(Width, Wrap, Lines);
+
+        // Truncation keeps the lines that fit whole; the first line always shows, so a tight box is never blank.
+        int visible = Lines.Count;
+        Truncated = false;
+        if (Truncate)
+        {
+            float bottom = 0;
+            for (int i = 0; i < Lines.Count; i++)
+            {
+                bottom += Lines[i].Height;
+                if (bottom > Height + 0.01f && i > 0)
+                {
+                    visible = i;
+                    Truncated = true;
+                    break;
+                }
+            }
+        }
+        float total = 0, widest = 0;
+        for (int i = 0; i < visible; i++)
+        {
+            total += Lines[i].Height;
+            widest = MathF.Max(widest, Lines[i].Width);
+        }
+        ContentWidth = widest;
+        ContentHeight = total;
+
+        int col = (int)Align % 3, row = (int)Align / 3;
+        float y = row switch { 0 => 0f, 1 => (Height - total) * 0.5f, _ => Height - total };
+        for (int i = 0; i < Items.Count; i++) _itemX.Add(float.NaN);
+
+        for (int li = 0; li < Lines.Count; li++)
+        {
+            var line = Lines[li];
+            if (li >= visible)
+            {
+                line.Height = 0;
+                Lines[li] = line;
+                continue;
+            }
+            line.Top = y;
+            float asc = 0, desc = 0;
+            for (int i = line.First; i < line.End; i++)
+            {
+                asc = MathF.Max(asc, _metrics[i].Ascent);
+                desc = MathF.Max(desc, _metrics[i].Descent);
+            }
+            if (line.First == line.End && line.First < _metrics.Count)
+            {
+                asc = _metrics[line.First].Ascent;
+                desc = _metrics[line.First].Descent;
+            }
+            line.Baseline = y + (line.Height - (asc + desc)) * 0.5f + asc;
+            line.X = col switch { 0 => 0f, 1 => (Width - line.Width) * 0.5f, _ => Width - line.Width };
+            Lines[li] = line;
+            Emit(line);
+            y += line.Height;
+        }
+        if (visible < Lines.Count) Lines.RemoveRange(visible, Lines.Count - visible);
+    }
+
+    private void Emit(in TextLine line)
+    {
+        float x = line.X;
+        int barStart = -1;
+        for (int i = line.First; i < line.End; i++)
+        {
+            var m = _metrics[i];
+            var item = Items[i];
+            var st = Styles[item.Style];
+            _itemX[i] = x;
+            if (item.Sprite >= 0)
+            {
+                var sp = SpriteRefs[item.Sprite];
+                float h = st.Size * 1.15f;
+                float w = sp.Aspect * h;
+                Sprites.Add(new PlacedSprite
+                {
+                    Sprite = sp,
+                    Box = new Rect(x + st.Size * 0.05f, line.Baseline + st.Size * 0.18f - h, w, h),
+                    Tint = new Color(1, 1, 1, st.Color.A),
+                });
+            }
+            else if (m.HasGlyph && !m.IsSpace)
+            {
+                Glyphs.Add(new PlacedGlyph
+                {
+                    Glyph = m.Glyph,
+                    X = x,
+                    Baseline = line.Baseline,
+                    Size = st.Size,
+                    Color = st.Color,
+                    Italic = st.Italic,
+                    AtlasPixels = -1,
+                });
+            }
+            // Links and bars run over consecutive items of one line.
+            if (st.Link >= 0 && (i == line.First || Styles[Items[i - 1].Style].Link != st.Link))
+            {
+                int end = i;
+                float w = 0;
+                while (end < line.End && Styles[Items[end].Style].Link == st.Link)
+                {
+                    w += _metrics[end].Advance;
+                    end++;
+                }
+                Links.Add(new LinkBox { Link = st.Link, Box = new Rect(x, line.Top, w, line.Height) });
+            }
+            bool deco = st.Underline || st.Strike;
+            if (deco && barStart < 0) barStart = i;
+            bool lastOfRun = i + 1 >= line.End || !SameDecoration(st, Styles[Items[i + 1].Style]);
+            if (deco && lastOfRun)
+            {
+                float x0 = _itemX[barStart];
+                float x1 = x + m.Advance;
+                float thickness = MathF.Max(1f, st.Size * 0.06f);
+                if (st.Underline)
+                    Bars.Add(new PlacedBar { Box = new Rect(x0, line.Baseline + st.Size * 0.1f, x1 - x0, thickness), Color = st.Color });
+                if (st.Strike)
+                    Bars.Add(new PlacedBar { Box = new Rect(x0, line.Baseline - st.Size * 0.3f, x1 - x0, thickness), Color = st.Color });
+                barStart = -1;
+            }
+            x += m.Advance;
+        }
+    }
+
+    private static bool SameDecoration(in TextRunStyle a, in TextRunStyle b)
+        => a.Underline == b.Underline && a.Strike == b.Strike && a.Color == b.Color && a.Size == b.Size;
+
+    /// <summary>X of the caret before item <paramref name="index"/> (after the last item when it is the count), on its line.</summary>
+    public float CaretX(int index)
+    {
+        if (Lines.Count == 0)
+        {
+            int col = (int)Align % 3;
+            return col switch { 0 => 0f, 1 => Width * 0.5f, _ => Width };
+        }
+        if (index <= 0) return Lines[0].X;
+        if (index < _itemX.Count && !float.IsNaN(_itemX[index]) && !_metrics[index].IsBreak) return _itemX[index];
+        int last = Math.Min(index, _itemX.Count) - 1;
+        while (last >= 0 && (float.IsNaN(_itemX[last]) || _metrics[last].IsBreak)) last--;
+        return last < 0 ? Lines[0].X : _itemX[last] + _metrics[last].Advance;
+    }
+
+    /// <summary>The item nearest to <paramref name="x"/> on the first line, as a caret index.</summary>
+    public int CaretIndexAt(float x)
+    {
+        if (Lines.Count == 0) return 0;
+        var line = Lines[0];
+        for (int i = line.First; i < line.End; i++)
+        {
+            if (x < _itemX[i] + _metrics[i].Advance * 0.5f) return i;
+        }
+        return line.End;
+    }
+
+    // --- internals ---
+
+    private void PrepareMetrics()
+    {
+        _metrics.Clear();
+        int prevGlyph = 0;
+        FontFace? prevFace = null;
+        for (int i = 0; i < Items.Count; i++)
+        {
+            var it = Items[i];
+            var st = Styles[it.Style];
+            var font = st.Font;
+            float size = st.Size;
+            var m = new Metric
+            {
+                Ascent = font.Ascent * size,
+                Descent = font.Descent * size,
+                LineHeight = font.LineHeight * size,
+            };
+            if (it.Sprite >= 0)
+            {
+                float h = size * 1.15f;
+                m.Advance = SpriteRefs[it.Sprite].Aspect * h + size * 0.1f;
+                prevFace = null;
+            }
+            else if (it.Codepoint == '\n')
+            {
+                m.IsBreak = true;
+                prevFace = null;
+            }
+            else
+            {
+                int cp = it.Codepoint;
+                bool tab = cp == '\t';
+                if (tab) cp = ' ';
+                m.IsSpace = cp == ' ' || cp == 0x3000 || cp == 0xA0;
+                if (cp < 0x20 || cp == 0x200B || cp == 0xFEFF)
+                {
+                    // Control and zero-width characters take no room.
+                }
+                else if (Resolve(st, cp, out var g))
+                {
+                    m.Glyph = g;
+                    m.HasGlyph = true;
+                    float adv = g.Face.Advance(g.Index);
+                    if (ReferenceEquals(prevFace, g.Face)) m.Advance += g.Face.Kerning(prevGlyph, g.Index) * size;
+                    m.Advance += adv * size * (tab ? 4 : 1);
+                    if (g.FauxBold) m.Advance += GlyphAtlas.FauxBoldEm * size;
+                    prevFace = g.Face;
+                    prevGlyph = g.Index;
+                }
+                else
+                {
+                    if (m.IsSpace) m.Advance = size * 0.25f * (tab ? 4 : 1);
+                    else font.ReportMissing(cp);
+                    prevFace = null;
+                }
+            }
+            _metrics.Add(m);
+        }
+    }
+
+    private static bool Resolve(in TextRunStyle st, int cp, out GlyphRef g)
+    {
+        if (st.Asset is { } asset) return asset.TryResolve(cp, st.Bold, out g);
+        return st.Font.TryResolve(cp, st.Bold, out g);
+    }
+
+    private void Break(float width, bool wrap, List<TextLine> lines)
+    {
+        lines.Clear();
+        int n = Items.Count;
+        int start = 0;
+        float x = 0;
+        int lastBreak = -1;
+        for (int i = 0; i < n; i++)
+        {
+            var m = _metrics[i];
+            if (m.IsBreak)
+            {
+                AddLine(lines, start, i);
+                start = i + 1;
+                x = 0;
+                lastBreak = -1;
+                continue;
+            }
+            if (i > start && CanBreakBetween(i - 1, i)) lastBreak = i;
+            if (wrap && !m.IsSpace && i > start && x + m.Advance > width + 0.001f)
+            {
+                int cut = lastBreak > start ? lastBreak : i;
+                AddLine(lines, start, cut);
+                start = cut;
+                while (start < i && _metrics[start].IsSpace) start++;
+                x = 0;
+                for (int k = start; k < i; k++) x += _metrics[k].Advance;
+                lastBreak = -1;
+            }
+            x += m.Advance;
+        }
+        AddLine(lines, start, n);
+    }
+
+    private void AddLine(List<TextLine> lines, int first, int end)
+    {
+        float w = 0, trailing = 0, lh = 0;
+        for (int i = first; i < end; i++)
+        {
+            var m = _metrics[i];
+            w += m.Advance;
+            trailing = m.IsSpace ? trailing + m.Advance : 0;
+            lh = MathF.Max(lh, m.LineHeight);
+        }
+        if (lh == 0)
+        {
+            // An empty line takes the height of its break (or of the text's first style).
+            int k = Math.Min(end, _metrics.Count - 1);
+            lh = k >= 0 ? _metrics[k].LineHeight : (Styles.Count > 0 ? Styles[0].Font.LineHeight * Styles[0].Size : 0);
+        }
+        lines.Add(new TextLine { First = first, End = end, Width = w - trailing, Height = lh * LineSpacing });
+    }
+
+    private bool CanBreakBetween(int prev, int next)
+    {
+        var a = _metrics[prev];
+        if (a.IsSpace) return true;
+        if (_metrics[next].IsSpace) return false;
+        int pc = Items[prev].Sprite >= 0 ? 0x3000 : Items[prev].Codepoint;
+        int nc = Items[next].Sprite >= 0 ? 0x3000 : Items[next].Codepoint;
+        if (IsClosing(nc) || IsOpening(pc)) return false;
+        if (IsWide(nc) || IsWide(pc)) return true;
+        return pc == '-' && nc > ' ';
+    }
+
+    /// <summary>Characters between which a line may break without a space: Han, kana and full-width forms.</summary>
+    private static bool IsWide(int c)
+        => c is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
+
+    private static bool IsClosing(int c) => c switch
+    {
+        '、' or '。' or '，' or '．' or '」' or '』' or '）' or '】' or '〉' or '》' or '！' or '？' or 'ー' or '・'
+            or '…' or 'ゃ' or 'ゅ' or 'ょ' or 'っ' or 'ャ' or 'ュ' or 'ョ' or 'ッ' or '!' or '?' or '.' or ',' or ')'
+            or ']' or '}' or ':' or ';' or '%' => true,
+        _ => false,
+    };
+
+    private static bool IsOpening(int c) => c is '「' or '『' or '（' or '【' or '〈' or '《' or '(' or '[' or '{';
+}

@@ -1,0 +1,44 @@
+using Orvane.Utility;
+using Kite;
+
+/// <summary>The player's progress on the device: the star total, the stage to start from, the tutorial mark.</summary>
+public class DataManager : Singleton<DataManager>
+{
+    /// <summary>The names are the preference keys.</summary>
+    public enum E_DATA
+    {
+        TotalStar = 0,
+        PlayedLevel = 1,
+        ViewTutorial = 2,
+    }
+
+    public static string KeyOf(E_DATA e) => EnumText<E_DATA>.Of(e);
+
+    public int GetTotalStar() => Prefs.GetInt(KeyOf(E_DATA.TotalStar), 0);
+
+    /// <summary>Adds to the stored total at once (a negative number lowers it).</summary>
+    public void SetAddTotalStar(int addStar)
+    {
+        long total = (long)GetTotalStar() + addStar;
+        Prefs.SetInt(KeyOf(E_DATA.TotalStar), (int)Math.Clamp(total, int.MinValue, int.MaxValue));
+    }
+
+    public int GetPlayedLevel() => Prefs.GetInt(KeyOf(E_DATA.PlayedLevel), 1);
+
+    public void SetPlayedLevel(int level) => Prefs.SetInt(KeyOf(E_DATA.PlayedLevel), level);
+
+    /// <summary>Whether the tutorial was asked for before; asking marks it seen.</summary>
+    public bool GetViewTutorial()
+    {
+        int v = Prefs.GetInt(KeyOf(E_DATA.ViewTutorial), 0);
+        Prefs.SetInt(KeyOf(E_DATA.ViewTutorial), 1);
+        return v > 0;
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        if (!paused) return;
+        Log.Info("DataManager OnPause: saving the preference store.");
+        Prefs.Save();
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Orvane.Utility;
+using Kite;
+
+/// <summary>Keeps its UI element drawn over its siblings: popups opened later still come under it.</summary>
+public sealed class KeepOnTop : Component
+{
+    protected override void OnFrame()
+    {
+        var parent = Transform.Parent;
+        if (parent is not null && Transform.SiblingIndex != parent.ChildCount - 1) Transform.SetAsLastSibling();
+    }
+}
+
+/// <summary>Eases the cut when the filming virtual camera changes (the hug and selfie swings start and end softly).</summary>
+public sealed class CameraBlend : Component
+{
+    public float Seconds = 0.4f;
+
+    protected override void OnEnable()
+    {
+        if (CameraRig.Current is { } rig) rig.BlendSeconds = Seconds;
+    }
+}
+
+/// <summary>Keeps its object at a fixed offset in world space from its parent, whichever way the parent turns.</summary>
+public sealed class HoldWorldOffset : Component
+{
+    public Vector3 Offset;
+
+    protected override void OnFrame()
+    {
+        var parent = Transform.Parent;
+        if (parent is not null) Transform.Position = parent.Position + Offset;
+    }
+}
+
+/// <summary>Widens the follow camera's lens as the column of fans grows, so the whole column stays in the picture.</summary>
+public sealed class ColumnFraming : Component
+{
+    public Player? Player;
+    public float NarrowFieldOfView = 55f, WideFieldOfView = 63f;
+    /// <summary>How quickly the lens follows, per second.</summary>
+    public float Rate = 1.5f;
+
+    private FollowCamera? _camera;
+
+    protected override void OnStart() => _camera = GetComponent<FollowCamera>();
+
+    protected override void OnFrame()
+    {
+        if (_camera is null || !Player.Present()) return;
+        var slots = Player.m_listFanFollow;
+        int fans = 0;
+        for (int i = 0; i < slots.Count; i++)
+            if (slots[i].Present() && !slots[i].IsEmpty()) fans++;
+        float target = slots.Count == 0 ? NarrowFieldOfView : Mathx.Lerp(NarrowFieldOfView, WideFieldOfView, fans / (float)slots.Count);
+        _camera.FieldOfView += (target - _camera.FieldOfView) * Mathx.Clamp01(Rate * Time.DeltaTime);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Numerics;
+using Kite;
+
+/// <summary>
+/// The popup of a won stage: the stage number, the stars of the stage, the grade and a count-up of the
+/// stars into the total (display only: the total already holds them). Next sets up the following stage.
+/// </summary>
+public class ResultPopup : Component
+{
+    public const string TemplatePath = "UI/Prefabs/Result";
+    public const string TotalTextPath = "TopUi/Star/Text";
+    public const string StageTextPath = "Colmleted/TxtStage";
+    public const string RewardTextPath = "RewardStar/Text";
+    public const string GradePath = "GradeEff";
+    public const string NextButtonPath = "BtnNext";
+
+    private static readonly WaitSeconds CountStep = new(0.01f);
+
+    /// <summary>Instantiates the template at the world origin and gives it its component; none when the template is missing.</summary>
+    public static ResultPopup? CreatePopup()
+    {
+        var template = Resources.LoadTemplate(TemplatePath);
+        if (template is null) return null;
+        var popup = Objects.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        return popup.AddComponent<ResultPopup>();
+    }
+
+    protected override void OnStart() => SetUI();
+
+    public void SetUI()
+    {
+        var manager = MainGameManager.Instance;
+        GameText.SetNumber(Transform, TotalTextPath, GameText.Grouped, DataManager.Instance?.GetTotalStar() ?? 0);
+        GameText.SetNumber(Transform, StageTextPath, GameText.PopupStage, manager?.GetCurrentStageLevel() ?? 0);
+        GameText.SetNumber(Transform, RewardTextPath, GameText.Grouped, manager?.GetCurrentStar() ?? 0);
+        ShowSuperStarLevel();
+        PopupText.Listen(Transform, NextButtonPath, OnClickNext);
+        StartRoutine(AddStarRoutine());
+    }
+
+    /// <summary>Shows the grade object of the stage's gauge: Rookie, Celebrity, Star or SuperStar.</summary>
+    public void ShowSuperStarLevel()
+    {
+        var holder = Transform.Find(GradePath);
+        if (holder is null) return;
+        int g = MainGameManager.Instance?.m_iCurrentGameData.i_superStarGauge ?? 0;
+        var grade = holder.Find(GradeName(g));
+        grade?.SceneObject.SetActive(true);
+    }
+
+    private static readonly string[] Grades = ["SuperStar", "Rookie", "Celebrity", "Star", "SuperStar"];
+
+    /// <summary>The grade of a gauge value: its level's name; level 0 never opens this popup and shows as "SuperStar".</summary>
+    public static string GradeName(int gauge) => Grades[StageTuning.LevelOf(gauge)];
+
+    /// <summary>Counts the stage's stars one by one into the shown total, 0.01 seconds apart.</summary>
+    public IEnumerator AddStarRoutine()
+    {
+        int reward = MainGameManager.Instance?.GetCurrentStar() ?? 0;
+        int total = DataManager.Instance?.GetTotalStar() ?? 0;
+        var totalText = Transform.Find(TotalTextPath)?.GetComponent<UiText>();
+        var rewardText = Transform.Find(RewardTextPath)?.GetComponent<UiText>();
+        if (reward <= 0) yield break;
+        while (true)
+        {
+            yield return CountStep;
+            reward--;
+            total++;
+            GameText.SetNumber(totalText, GameText.Grouped, total);
+            GameText.SetNumber(rewardText, GameText.Grouped, reward);
+            if (reward <= 0) yield break;
+        }
+    }
+
+    public void OnClickNext()
+    {
+        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.button);
+        MainGameManager.Instance?.SetLobby(true);
+        Objects.Destroy(SceneObject);
+    }
+}
+
+/// <summary>The popup of a lost stage: the stage number and the total; Retry sets up the stored played level.</summary>
+public class FailPopup : Component
+{
+    public const string TemplatePath = "UI/Prefabs/Fail";
+    public const string TotalTextPath = "TopUi/Star/Text";
+    public const string StageTextPath = "Failed/TxtStage";
+    public const string RetryButtonPath = "BtnRetry";
+
+    public static FailPopup? CreatePopup()
+    {
+        var template = Resources.LoadTemplate(TemplatePath);
+        if (template is null) return null;
+        var popup = Objects.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        return popup.AddComponent<FailPopup>();
+    }
+
+    protected override void OnStart() => SetUI();
+
+    public void SetUI()
+    {
+        GameText.SetNumber(Transform, TotalTextPath, GameText.ThreeDigits, DataManager.Instance?.GetTotalStar() ?? 0);
+        GameText.SetNumber(Transform, StageTextPath, GameText.PopupStage, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
+        PopupText.Listen(Transform, RetryButtonPath, OnClickRetry);
+    }
+
+    public void OnClickRetry()
+    {
+        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.button);
+        MainGameManager.Instance?.SetLobby(false);
+        Objects.Destroy(SceneObject);
+    }
+}
+
+/// <summary>Buttons of a popup, found by path under it; a missing one is skipped.</summary>
+internal static class PopupText
+{
+    public static void Listen(Transform root, string path, Action call)
+    {
+        root.Find(path)?.GetComponent<UiButton>()?.OnClick.AddListener(call);
+    }
+}

@@ -1,0 +1,260 @@
+using System.Numerics;
+using Orvane.Utility;
+using Kite;
+
+/// <summary>
+/// The one manager of the game scene. It owns the running stage (its numbers, the map instance, the
+/// stop flags), sets up every stage, lets the HUD start the run, hands the arrival at the end spot to
+/// the end-of-stage routine, opens the result or fail popup and owns the exit question of the back key.
+/// The gauge, the steering, the stage events and the camera sets are in the other parts of this class.
+/// </summary>
+public partial class MainGameManager : Singleton<MainGameManager>
+{
+    /// <summary>The running stage's numbers; one record per manager, reused across stages.</summary>
+    [Serializable]
+    public class InGameData
+    {
+        public int i_stageLevel;
+        public int i_starCount;
+        public int i_superStarGauge;
+        public int i_gaugeLevel;
+    }
+
+    /// <summary>The value names are the tag strings: the avatar tags itself "Player" and every trigger compares with it.</summary>
+    public enum E_Tag
+    {
+        Player = 0,
+    }
+
+    public const string PlayerTag = nameof(E_Tag.Player);
+    public const string CanvasName = "Canvas";
+    public const string ExitMessage = "Close game in progress?";
+
+    public Movehandler? m_movehandler;
+    public Player? m_player;
+    public bool isUpdate;
+    public bool isMoveStopEvent;
+    public bool isForceMoveStopEvent;
+    public InGameData m_iCurrentGameData = new();
+    public int prevGaugeLevel;
+    public OrbitCamera? m_selfieCamera;
+    public FollowCamera? m_virtualCamera;
+    public UiImage? m_selfieImg;
+    public InGame? m_InGame;
+    public Transform? m_tmMapRoot;
+    public ObjectMap? m_curStageMap;
+    public List<ObjectMap> m_listMapTemplate = new();
+    public List<SceneObject> m_listBgCamera = new();
+    public List<StageModelChangeParts> m_listStageModelChangeList = new();
+    public Camera? m_mainCamera;
+    public const int GAUGE_MAX_LEVEL = 4;
+    public bool isNextJoyJumpCancel;
+    public Vector2 prevTouchPos;
+    public bool isExitPopupShow;
+
+    // Delegates made once: scheduling a method group would allocate at every call.
+    private Action? _resetVirCamera;
+    private Action? _resetMoveStopEvent;
+
+    private Action ResetVirCameraCall => _resetVirCamera ??= ResetVirCamera;
+    private Action ResetMoveStopEventCall => _resetMoveStopEvent ??= ResetMoveStopEvent;
+
+    protected override void OnStart()
+    {
+        JsonDataManager.Instance?.LoadJson();
+        InputManager.Instance?.RegistKeyBackClickedEvent(ShowCommonExitPopup);
+        SetLobby(false);
+        Platform.StartAnalytics();
+    }
+
+    /// <summary>Sets up a stage: the next one, or the stored played level.</summary>
+    public void SetLobby(bool isNextPlay)
+    {
+        var effects = EffectManager.Instance;
+        effects?.BgmStop();
+        effects?.BGMPlay(EffectManager.E_SoundBGM.BGM_play);
+
+        isUpdate = true;
+        m_player = m_movehandler.Present() ? m_movehandler.GetComponent<Player>() : null;
+
+        SetCameraActive(m_virtualCamera, false);
+        SetCameraActive(m_selfieCamera, false);
+        if (m_InGame.Present()) m_InGame.SceneObject.SetActive(true);
+
+        var data = m_iCurrentGameData;
+        if (isNextPlay) data.i_stageLevel += 1;
+        else data.i_stageLevel = DataManager.Instance?.GetPlayedLevel() ?? 1;
+        data.i_starCount = 0;
+        data.i_superStarGauge = 0;
+        data.i_gaugeLevel = 0;
+        prevGaugeLevel = 0;
+
+        if (m_player.Present()) m_player.ResetPlayerModel();
+
+        if (m_tmMapRoot.Present() && m_tmMapRoot.ChildCount > 0 && m_curStageMap.Present())
+        {
+            Objects.Destroy(m_curStageMap.SceneObject);
+            m_curStageMap = null;
+        }
+
+        LoadStageMap(data.i_stageLevel);
+
+        var startSpot = m_curStageMap.Present() ? m_curStageMap.m_StartSpot : null;
+        if (startSpot.Present()) startSpot.SetPlayerPos();
+
+        SetCurStageBgCameraSet();
+
+        if (startSpot.Present() && startSpot.m_tmCameraStartSpot.Present())
+        {
+            var spot = startSpot.m_tmCameraStartSpot.Position;
+            if (m_mainCamera.Present())
+            {
+                m_mainCamera.Transform.Position = spot;
+                m_mainCamera.Transform.EulerAngles = Vector3.Zero;
+            }
+            if (m_virtualCamera.Present()) m_virtualCamera.Transform.Position = spot;
+        }
+
+        isMoveStopEvent = true;
+        isForceMoveStopEvent = false;
+
+        if (m_InGame.Present()) m_InGame.LobbyMode();
+        if (m_movehandler.Present()) m_movehandler.m_TargetTm = null;
+
+        Schedule(ResetVirCameraCall, 0.01f);
+    }
+
+    /// <summary>Instantiates the map of a stage under the map root: stage n uses entry n - 1, stages beyond the list a random entry.</summary>
+    private void LoadStageMap(int stageLevel)
+    {
+        int n = m_listMapTemplate.Count;
+        if (n == 0)
+        {
+            Log.Error("MainGameManager: no stage map is authored; the stage has no map.");
+            return;
+        }
+        int index;
+        if (stageLevel > n) index = Rand.Range(0, n);
+        else if (stageLevel >= 1) index = stageLevel - 1;
+        else
+        {
+            Log.Warning($"MainGameManager: stage level {stageLevel} is below 1; the first map is used.");
+            index = 0;
+        }
+        var template = m_listMapTemplate[index];
+        if (!template.Present())
+        {
+            Log.Error($"MainGameManager: stage map entry {index} is missing; the stage has no map.");
+            return;
+        }
+        var map = Objects.Instantiate(template, m_tmMapRoot.Present() ? m_tmMapRoot : null);
+        map.Transform.LocalPosition = Vector3.Zero;
+        m_curStageMap = map;
+    }
+
+    private static void SetCameraActive(VirtualCamera? cam, bool active)
+    {
+        if (cam.Present()) cam.SceneObject.SetActive(active);
+    }
+
+    // --- run start and stop control ---
+
+    public void PlayerAutoMoveStart()
+    {
+        if (m_movehandler.Present()) m_movehandler.m_isAutoMove = true;
+    }
+
+    public void PlayerAutoMoveStop()
+    {
+        if (m_movehandler.Present()) m_movehandler.m_isAutoMove = false;
+    }
+
+    /// <summary>Stops the character, or releases the stop unless it is held.</summary>
+    public void SetMovePlayerStop(bool isStop)
+    {
+        if (isStop) isMoveStopEvent = true;
+        else if (!isForceMoveStopEvent) isMoveStopEvent = false;
+    }
+
+    public bool GetMoveStopPlayer() => isMoveStopEvent;
+
+    /// <summary>Stops and holds the character, and releases it after <paramref name="waitValue"/> seconds. Every call schedules its own release.</summary>
+    public void SetPlayerMoveStopEventAfterWalk(float waitValue)
+    {
+        isMoveStopEvent = true;
+        isForceMoveStopEvent = true;
+        Schedule(ResetMoveStopEventCall, waitValue);
+    }
+
+    public void ResetMoveStopEvent()
+    {
+        isMoveStopEvent = false;
+        isForceMoveStopEvent = false;
+        if (m_player.Present()) m_player.SetTriggerAni(Player.E_PlayerAni.walk);
+    }
+
+    /// <summary>The mover walks the character to <paramref name="tm"/>, whatever the stop flag says.</summary>
+    public void SetMovePlayerTarget(Transform tm)
+    {
+        if (m_movehandler.Present()) m_movehandler.m_TargetTm = tm;
+    }
+
+    /// <summary>The character reached the end target.</summary>
+    public void SetStageEnd()
+    {
+        isMoveStopEvent = true;
+        if (m_movehandler.Present()) m_movehandler.m_isAutoMove = false;
+        StartRoutine(EndStageRoutine());
+    }
+
+    // --- popups ---
+
+    public void ShowResultPopup()
+    {
+        var canvas = Objects.Find(CanvasName);
+        if (canvas is null) return;
+        var popup = ResultPopup.CreatePopup();
+        if (popup.Present()) popup.Transform.SetParent(canvas.Transform, false);
+    }
+
+    public void ShowFailPopup()
+    {
+        var canvas = Objects.Find(CanvasName);
+        if (canvas is null) return;
+        var popup = FailPopup.CreatePopup();
+        if (popup.Present()) popup.Transform.SetParent(canvas.Transform, false);
+    }
+
+    /// <summary>The back key's question; a second press while it is open does nothing.</summary>
+    public void ShowCommonExitPopup()
+    {
+        if (isExitPopupShow) return;
+        var popup = CommonPopup.ShowCommonPopup(CommonPopup.BTNSTYLE.BTNSTYLE_YESNO, ExitMessage);
+        if (!popup.Present()) return;
+        isExitPopupShow = true;
+        popup.onClickNo = CloseCommonPopup;
+        popup.onClickYes = CloseApplication;
+    }
+
+    public void CloseCommonPopup()
+    {
+        isExitPopupShow = false;
+        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.button);
+    }
+
+    public void CloseApplication() => Platform.Quit();
+
+    public Player? GetPlayer() => m_player;
+
+    public int GetCurrentStageLevel() => m_iCurrentGameData.i_stageLevel;
+}
+
+public partial class MainGameManager
+{
+    /// <summary>Replacement outfit parts of a stage group: entry 0 the hair, 1 the shoes, 2 the body.</summary>
+    [Serializable]
+    public class StageModelChangeParts
+    {
+        public List<SceneObject> m_listGoParts = new();
+    }
+}

@@ -1,0 +1,431 @@
+using System.Collections;
+using System.Numerics;
+using Kite;
+
+/// <summary>
+/// The player character's looks and company: the outfit model and its change with the gauge level, the
+/// model's animation triggers, the effects around the character, the column of follower slots, the hug
+/// partners and the camera target point.
+/// </summary>
+public class Player : Component
+{
+    /// <summary>The model's animation triggers; the trigger string is the value's name.</summary>
+    public enum E_PlayerAni
+    {
+        walk = 0,
+        selfie = 1,
+        joy_jump = 2,
+        idle = 3,
+        hug = 4,
+        get_up = 5,
+        fall_down = 6,
+        disappointed = 7,
+        dance = 8,
+        cloth_change = 9,
+        damaged = 10,
+    }
+
+    public const string HugTrigger = "hug";
+
+    private static readonly WaitSeconds EffectTime = new(0.5f);
+    private static readonly WaitSeconds ChangeStep = new(0.5f);
+    private static readonly WaitSeconds ChangeSettle = new(2f);
+    private static readonly List<Animator> AnimatorScratch = new();
+
+    public SceneObject? m_goEffectGaugeUp;
+    public SceneObject? m_goEffectGaugeDown;
+    public SceneObject? m_goEffectModelChange;
+    public SceneObject? m_goEffectSuperStarMode;
+    public List<SceneObject> m_ListGoHugFan = new();
+    public List<SceneObject> levelModelList = new();
+    public SceneObject? m_ModelRoot;
+    public List<FanFollow> m_listFanFollow = new();
+    public List<Transform> m_listFanEndSpot = new();
+    public List<SceneObject> m_listGoFanStart = new();
+    public List<SceneObject> m_listFanTemplate = new();
+    public SceneObject? m_CameraTarget;
+    public SceneObject? m_goCurModel;
+    public int prevModelLevel;
+    public bool isWaitAddFanSoundPlay;
+
+    private Action? _resetWaitAddFanSoundPlay;
+
+    public static string TriggerOf(E_PlayerAni e) => EnumText<E_PlayerAni>.Of(e);
+
+    /// <summary>The model root's first child: the current outfit model.</summary>
+    public SceneObject? CurrentModelObject
+        => m_ModelRoot.Present() && m_ModelRoot.Transform.ChildCount > 0 ? m_ModelRoot.Transform.GetChild(0).SceneObject : null;
+
+    protected override void OnCreate()
+    {
+        // Tagged from the start too, so a start spot that starts first still finds the character.
+        SceneObject.Tag = MainGameManager.PlayerTag;
+    }
+
+    protected override void OnStart()
+    {
+        SceneObject.Tag = MainGameManager.PlayerTag;
+        m_goCurModel = CurrentModelObject;
+    }
+
+    /// <summary>Sets the trigger on every animator of the current model.</summary>
+    public void SetTriggerAni(E_PlayerAni e_PlayerAni)
+    {
+        var model = CurrentModelObject;
+        if (model is null) return;
+        string trigger = TriggerOf(e_PlayerAni);
+        model.GetComponentsInChildren(AnimatorScratch);
+        for (int i = 0; i < AnimatorScratch.Count; i++) AnimatorScratch[i].SetTrigger(trigger);
+        AnimatorScratch.Clear();
+    }
+
+    // --- effects ---
+
+    /// <summary>Restarts an effect and hides it half a second later.</summary>
+    public void ShowEffectNAfterHide(SceneObject? goEffect)
+    {
+        if (!goEffect.Present()) return;
+        goEffect.SetActive(false);
+        goEffect.SetActive(true);
+        StartRoutine(HideEffect(goEffect));
+    }
+
+    /// <summary>Hides the effect half a second later.</summary>
+    public IEnumerator HideEffect(SceneObject goEffect) => HideEffectSteps.For(goEffect);
+
+    // Routines of every gauge change are reused instances, so a pickup makes no garbage.
+    private sealed class HideEffectSteps : ReusableRoutine<HideEffectSteps>
+    {
+        private SceneObject? _effect;
+
+        public static HideEffectSteps For(SceneObject effect)
+        {
+            var r = Rent();
+            r._effect = effect;
+            return r;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = EffectTime;
+            if (step == 0) return true;
+            if (_effect.Present()) _effect.SetActive(false);
+            return false;
+        }
+
+        protected override void Clear() => _effect = null;
+    }
+
+    public void AddGaugeEffect() => ShowEffectNAfterHide(m_goEffectGaugeUp);
+
+    public void DownGaugeEffect() => ShowEffectNAfterHide(m_goEffectGaugeDown);
+
+    /// <summary>Hides the gauge and outfit effects (the superstar-mode effect stays as it is).</summary>
+    public void EffectOff()
+    {
+        if (m_goEffectGaugeUp.Present()) m_goEffectGaugeUp.SetActive(false);
+        if (m_goEffectGaugeDown.Present()) m_goEffectGaugeDown.SetActive(false);
+        if (m_goEffectModelChange.Present()) m_goEffectModelChange.SetActive(false);
+    }
+
+    // --- followers ---
+
+    private int FanCount()
+    {
+        int count = 0;
+        for (int i = 0; i < m_listFanFollow.Count; i++)
+            if (m_listFanFollow[i].Present() && !m_listFanFollow[i].IsEmpty()) count++;
+        return count;
+    }
+
+    private bool HoldsFan(int slot) => m_listFanFollow[slot].Present() && !m_listFanFollow[slot].IsEmpty();
+
+    /// <summary>Adds at most one follower while fewer than <paramref name="totalFanCount"/> follow.</summary>
+    public void AddFan(int totalFanCount)
+    {
+        if (totalFanCount == 0) return;
+        if (FanCount() >= totalFanCount) return;
+        if (!isWaitAddFanSoundPlay)
+        {
+            EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.npc);
+            isWaitAddFanSoundPlay = true;
+            Schedule(_resetWaitAddFanSoundPlay ??= ResetWaitAddFanSoundPlay, 4f);
+        }
+        if (m_listGoFanStart.Count == 0 || m_listFanTemplate.Count == 0)
+        {
+            Log.Warning("Player: no fan start point or fan template is authored; no fan joins.");
+            return;
+        }
+        var start = m_listGoFanStart[Rand.Range(0, m_listGoFanStart.Count)];
+        var template = m_listFanTemplate[Rand.Range(0, m_listFanTemplate.Count)];
+        if (!start.Present() || !template.Present()) return;
+        FanFollow? slot = null;
+        for (int i = 0; i < m_listFanFollow.Count; i++)
+        {
+            if (m_listFanFollow[i].Present() && m_listFanFollow[i].IsEmpty())
+            {
+                slot = m_listFanFollow[i];
+                break;
+            }
+        }
+        if (slot is null) return;
+        var fan = Objects.Instantiate(template, start.Transform);
+        fan.Transform.LocalPosition = Vector3.Zero;
+        slot.SetNpc(fan);
+    }
+
+    /// <summary>Adds a follower within the current gauge level's maximum.</summary>
+    public void AddRandomFan()
+    {
+        var manager = MainGameManager.Instance;
+        if (manager is not null) AddFan(manager.GetMaxFanCount());
+    }
+
+    /// <summary>Lets the fans beyond <paramref name="curMaxCount"/> go, from the back of the column; they stay in the map.</summary>
+    public void LeaveFan(Transform? tmMap, int curMaxCount)
+    {
+        int count = FanCount();
+        if (curMaxCount >= count) return;
+        int excess = count - curMaxCount;
+        for (int i = m_listFanFollow.Count - 1; i >= 0 && excess > 0; i--)
+        {
+            if (!HoldsFan(i)) continue;
+            m_listFanFollow[i].LeaveNpc(tmMap);
+            excess--;
+        }
+    }
+
+    public void SetFanPose()
+    {
+        for (int i = 0; i < m_listFanFollow.Count; i++)
+            if (HoldsFan(i)) m_listFanFollow[i].SetFanPose();
+    }
+
+    public void SetFanWalk()
+    {
+        for (int i = 0; i < m_listFanFollow.Count; i++)
+            if (HoldsFan(i)) m_listFanFollow[i].SetFanWalk();
+    }
+
+    /// <summary>Hides every hug partner and, when asked, shows one drawn at random hugging.</summary>
+    public void ShowHugFan(bool isShow)
+    {
+        for (int i = 0; i < m_ListGoHugFan.Count; i++)
+            if (m_ListGoHugFan[i].Present()) m_ListGoHugFan[i].SetActive(false);
+        if (!isShow || m_ListGoHugFan.Count == 0) return;
+        var partner = m_ListGoHugFan[Rand.Range(0, m_ListGoHugFan.Count)];
+        if (!partner.Present()) return;
+        partner.SetActive(true);
+        partner.GetComponentInChildren<Animator>()?.SetTrigger(HugTrigger);
+    }
+
+    public void SetStageEndFollowFan()
+    {
+        for (int i = 0; i < m_listFanFollow.Count; i++)
+        {
+            if (!HoldsFan(i)) continue;
+            if (i >= m_listFanEndSpot.Count || !m_listFanEndSpot[i].Present())
+            {
+                Log.Warning($"Player: follower slot {i} has no end spot.");
+                continue;
+            }
+            m_listFanFollow[i].SetStopMode(m_listFanEndSpot[i].Position);
+        }
+    }
+
+    public void SetStageEndFan(bool isSuccess)
+    {
+        for (int i = 0; i < m_listFanFollow.Count; i++)
+        {
+            if (!HoldsFan(i)) continue;
+            if (isSuccess) m_listFanFollow[i].SetNpcStageEndSuccess();
+            else m_listFanFollow[i].SetNpcStageEndFail();
+        }
+    }
+
+    public void ResetWaitAddFanSoundPlay() => isWaitAddFanSoundPlay = false;
+
+    // --- outfit ---
+
+    /// <summary>A fresh base outfit, no followers, no effects, no hug partner.</summary>
+    public void ResetPlayerModel()
+    {
+        ShowHugFan(false);
+        EffectOff();
+        if (m_goEffectSuperStarMode.Present()) m_goEffectSuperStarMode.SetActive(false);
+
+        // Destroyed at once, so the model root's first child is the new model from here on.
+        var old = m_goCurModel.Present() ? m_goCurModel : CurrentModelObject;
+        if (old.Present())
+        {
+            old.SetActive(false);
+            Objects.DestroyImmediate(old);
+        }
+        m_goCurModel = null;
+
+        int n = Math.Min(2, levelModelList.Count);
+        if (n == 0 || !m_ModelRoot.Present())
+        {
+            Log.Error("Player: no base model or model root is authored.");
+        }
+        else
+        {
+            int i = Rand.Range(0, n);
+            prevModelLevel = i;
+            var template = levelModelList[i];
+            if (template.Present())
+            {
+                var model = Objects.Instantiate(template, m_ModelRoot.Transform);
+                model.Transform.LocalPosition = Vector3.Zero;
+                model.SetActive(true);
+                m_goCurModel = model;
+            }
+        }
+
+        for (int s = 0; s < m_listFanFollow.Count; s++)
+            if (HoldsFan(s)) m_listFanFollow[s].DestroyNpc();
+    }
+
+    public void ChangePlayerModel()
+    {
+        var manager = MainGameManager.Instance;
+        if (manager is not null) ChangePlayerModel(manager.GetCurGaugeLevel());
+    }
+
+    /// <summary>The outfit change to <paramref name="gaugeLevel"/>, as the gauge that just changed gives it.</summary>
+    public void ChangePlayerModel(int gaugeLevel) => StartRoutine(ChangeModelRoutine(gaugeLevel));
+
+    /// <summary>The outfit change to a gauge level; a rise shows the change effect, a rise to 4 the change animation.</summary>
+    public IEnumerator ChangeModelRoutine(int gaugeLevel) => ChangeModelSteps.For(this, gaugeLevel);
+
+    private sealed class ChangeModelSteps : ReusableRoutine<ChangeModelSteps>
+    {
+        private Player? _player;
+        private int _level;
+
+        public static ChangeModelSteps For(Player player, int gaugeLevel)
+        {
+            var r = Rent();
+            r._player = player;
+            r._level = gaugeLevel;
+            return r;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            var p = _player!;
+            int gaugeLevel = _level;
+            var manager = MainGameManager.Instance;
+            wait = ChangeStep;
+            switch (step)
+            {
+                case 0:
+                    if (p.prevModelLevel < gaugeLevel)
+                    {
+                        if (gaugeLevel == MainGameManager.GAUGE_MAX_LEVEL)
+                        {
+                            if (manager is not null) manager.isNextJoyJumpCancel = true;
+                            p.SetTriggerAni(E_PlayerAni.cloth_change);
+                        }
+                        p.ShowEffectNAfterHide(p.m_goEffectModelChange);
+                    }
+                    p.prevModelLevel = gaugeLevel;
+                    return true;
+                case 1:
+                    if (gaugeLevel == MainGameManager.GAUGE_MAX_LEVEL)
+                    {
+                        if (p.m_goEffectSuperStarMode.Present()) p.m_goEffectSuperStarMode.SetActive(true);
+                        manager?.SetSuperStarBgCameraSet();
+                    }
+                    else
+                    {
+                        if (p.m_goEffectSuperStarMode.Present()) p.m_goEffectSuperStarMode.SetActive(false);
+                        manager?.SetCurStageBgCameraSet();
+                    }
+                    return true;
+                case 2:
+                    if (p.m_goCurModel.Present()) p.SetChangeModelParts(p.m_goCurModel, gaugeLevel);
+                    wait = ChangeSettle;
+                    return true;
+                default:
+                    if (manager is not null) manager.isNextJoyJumpCancel = false;
+                    return false;
+            }
+        }
+
+        protected override void Clear() => _player = null;
+    }
+
+    /// <summary>Shows the outfit of a gauge level: base or replacement shoes, hair and body, made from the stage's parts record on first use.</summary>
+    public void SetChangeModelParts(SceneObject goModel, int curGaugeLevel)
+    {
+        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.change);
+        var model = goModel.Present() ? goModel.GetComponent<PlayerModel>() : null;
+        if (model is null)
+        {
+            Log.Error("Player Model null");
+            return;
+        }
+        SetActive(model.m_goFace, false);
+        SetActive(model.m_goEyes, false);
+        SetActive(model.m_goBody, false);
+        SetActive(model.m_goHair, false);
+        SetActive(model.m_goShoes, false);
+        SetActive(model.m_goNewBody, false);
+        SetActive(model.m_goNewHair, false);
+        SetActive(model.m_goNewShoes, false);
+
+        var parts = PartsRecord();
+        if (parts is not null)
+        {
+            if (!model.m_goNewHair.Present()) model.m_goNewHair = MakePart(parts, 0, goModel);
+            if (!model.m_goNewShoes.Present()) model.m_goNewShoes = MakePart(parts, 1, goModel);
+            if (!model.m_goNewBody.Present()) model.m_goNewBody = MakePart(parts, 2, goModel);
+        }
+
+        if (curGaugeLevel < 0) return;
+        SetActive(model.m_goFace, true);
+        SetActive(model.m_goEyes, true);
+        SetActive(model.m_goBody, true);
+        SetActive(model.m_goHair, true);
+        SetActive(model.m_goShoes, true);
+        if (curGaugeLevel >= 1) Swap(model.m_goShoes, model.m_goNewShoes);
+        if (curGaugeLevel >= 2) Swap(model.m_goHair, model.m_goNewHair);
+        if (curGaugeLevel >= 3) Swap(model.m_goBody, model.m_goNewBody);
+    }
+
+    /// <summary>Stage 1 uses the first record, stage 2 the second, stage 3 and later the third.</summary>
+    private MainGameManager.StageModelChangeParts? PartsRecord()
+    {
+        var manager = MainGameManager.Instance;
+        if (manager is null) return null;
+        var list = manager.m_listStageModelChangeList;
+        int index = Math.Clamp(manager.GetCurrentStageLevel() - 1, 0, 2);
+        if (index >= list.Count || list[index] is null)
+        {
+            Log.Warning($"Player: there is no outfit parts record {index}.");
+            return null;
+        }
+        return list[index];
+    }
+
+    private static SceneObject? MakePart(MainGameManager.StageModelChangeParts parts, int index, SceneObject goModel)
+    {
+        var templates = parts.m_listGoParts;
+        if (index >= templates.Count || !templates[index].Present()) return null;
+        var part = Objects.Instantiate(templates[index], goModel.Transform);
+        part.SetActive(false);
+        return part;
+    }
+
+    private static void Swap(SceneObject? basePart, SceneObject? replacement)
+    {
+        SetActive(basePart, false);
+        SetActive(replacement, true);
+    }
+
+    private static void SetActive(SceneObject? o, bool active)
+    {
+        if (o.Present()) o.SetActive(active);
+    }
+}

@@ -1,0 +1,315 @@
+using System.Globalization;
+using System.Numerics;
+using Kite;
+using Kite.Testing;
+using Game.Tests.Stage;
+
+namespace Game.Tests.Screens;
+
+public class HudTests
+{
+    private static StageFixture Running()
+    {
+        var fx = new StageFixture().Start();
+        fx.Steps(10);
+        fx.TouchStart();
+        fx.Manager.PlayerAutoMoveStop();
+        fx.ClearCues();
+        return fx;
+    }
+
+    private static UiImage Fill(StageFixture fx) => fx.Hud.Transform.Find(InGame.FillPath)!.GetComponent<UiImage>()!;
+
+    private static float PointerAboveMin(StageFixture fx)
+        => fx.Hud.Transform.Find(InGame.PointerPath)!.SceneObject.Rect!.AnchoredPosition.Y
+           - fx.Hud.Transform.Find(InGame.PointerMinPath)!.SceneObject.Rect!.AnchoredPosition.Y;
+
+    [Theory]
+    [InlineData(7, 1234, "STAGE 07", "1234")]
+    [InlineData(123, 1234567, "STAGE 123", "1234567")]
+    [InlineData(1, 0, "STAGE 01", "0")]
+    public void The_top_shows_the_stage_with_two_digits_at_least_and_the_stored_total_as_a_plain_number(int stage, int total, string stageText, string totalText)
+    {
+        var fx = new StageFixture();
+        Prefs.SetInt("PlayedLevel", stage);
+        Prefs.SetInt("TotalStar", total);
+        fx.Start();
+        Assert.Equal(stageText, fx.HudText(InGame.StageTextPath).Text);
+        Assert.Equal(totalText, fx.HudText(InGame.StarTextPath).Text);
+    }
+
+    [Fact]
+    public void The_bar_slides_a_hundredth_per_step_and_ends_exactly_on_the_gauge()
+    {
+        var fx = Running();
+        fx.Manager.AddStarGauge(30);
+        Assert.True(fx.World.RunUntil(() => !fx.Hud._ActiveGaugeSlide, 100, 0.02f));
+        Assert.Equal(30 * 0.01f, Fill(fx).FillAmount); // the gauge × 0.01, exactly
+
+        fx.Manager.AddStarGauge(20);
+        var fills = new List<float>();
+        while (fx.Hud._ActiveGaugeSlide && fills.Count < 100)
+        {
+            fx.Steps(1);
+            fills.Add(Fill(fx).FillAmount);
+        }
+        Assert.Equal(50 * 0.01f, fills[^1]); // exactly: the last step lands on the target
+        Assert.InRange(fills.Count, 20, 22);
+        for (int i = 1; i < fills.Count - 1; i++) Assert.InRange(fills[i] - fills[i - 1], 0f, 0.0101f);
+        Assert.Equal(0.5f * 440f, PointerAboveMin(fx), 3);
+
+        // A change during a slide turns it.
+        fx.Manager.AddStarGauge(30);
+        fx.Steps(5);
+        fx.Manager.AddStarGauge(-70);
+        Assert.True(fx.World.RunUntil(() => !fx.Hud._ActiveGaugeSlide, 200, 0.02f));
+        Assert.Equal(10 * 0.01f, Fill(fx).FillAmount);
+    }
+
+    [Theory]
+    [InlineData(0, 0f, 22f, false)]
+    [InlineData(3, 0.03f, 22f, false)]
+    [InlineData(50, 0.5f, 220f, false)]
+    [InlineData(99, 0.99f, 418f, false)]
+    [InlineData(100, 1f, 418f, true)]
+    public void The_pointer_keeps_to_5_to_95_percent_of_its_travel_and_the_full_marks_show_only_at_100(int gauge, float fill, float pointer, bool full)
+    {
+        var fx = Running();
+        fx.Manager.AddStarGauge(gauge);
+        fx.World.RunUntil(() => !fx.Hud._ActiveGaugeSlide, 200, 0.02f);
+        Assert.Equal(fill, Fill(fx).FillAmount, 5);
+        Assert.Equal(pointer, PointerAboveMin(fx), 3);
+        Assert.Equal(full, fx.HudObject(InGame.FullGaugePath).ActiveSelf);
+        Assert.Equal(full, fx.HudObject(InGame.StarMarkFillPath).ActiveSelf);
+    }
+
+    [Fact]
+    public void Entering_the_superstar_range_flashes_for_a_second_once_and_leaving_it_hides_the_flash()
+    {
+        var fx = Running();
+        var flash = fx.HudObject(InGame.SuperStarEffPath);
+        fx.Manager.AddStarGauge(85);
+        Assert.True(flash.ActiveSelf);
+        fx.Run(0.98f);
+        Assert.True(flash.ActiveSelf);
+        fx.Run(0.04f);
+        Assert.False(flash.ActiveSelf);
+        fx.Manager.AddStarGauge(5); // further rises in the range show nothing
+        Assert.False(flash.ActiveSelf);
+
+        fx.Manager.AddStarGauge(-20);
+        fx.Manager.AddStarGauge(20);
+        Assert.True(flash.ActiveSelf); // again
+        fx.Manager.AddStarGauge(-20);
+        Assert.False(flash.ActiveSelf); // at once
+
+        fx.Manager.AddStarGauge(20);
+        fx.Manager.SetLobby(false);
+        Assert.False(fx.Hud.isPrevShow);
+        Assert.False(flash.ActiveSelf);
+        fx.Manager.AddStarGauge(85);
+        Assert.True(flash.ActiveSelf);
+    }
+
+    [Fact]
+    public void Either_start_button_starts_the_run_once_per_click_however_many_stages_were_set_up()
+    {
+        foreach (var path in new[] { InGame.BtnStartPath, InGame.BtnStartFullPath })
+        {
+            var fx = new StageFixture().Start();
+            for (int i = 0; i < 3; i++) fx.Manager.SetLobby(false);
+            fx.Steps(10);
+            fx.ClearCues();
+            fx.Hud.Transform.Find(path)!.GetComponent<UiButton>()!.Press();
+            Assert.Equal(["fx:button"], fx.Cues);
+            Assert.False(fx.HudObject(InGame.TouchStartPath).ActiveSelf);
+            Assert.True(fx.HudObject(InGame.GaugePath).ActiveSelf);
+            Assert.True(fx.Mover.m_isAutoMove);
+            fx.Steps(5);
+            Assert.True(fx.PlayerObject.Transform.Position.Z > 0.4f);
+        }
+    }
+
+    [Fact]
+    public void The_animated_set_logs_each_step_and_ends_on_its_target()
+    {
+        var fx = Running();
+        using var log = new LogCapture();
+        fx.Hud.StartRoutine(fx.Hud.StartSuperStarGauge(0.05f));
+        fx.Steps(10);
+        Assert.Equal(0.05f, Fill(fx).FillAmount);
+        Assert.True(log.Contains(LogLevel.Info, "Percent = 0.05"));
+        var steps = log.Texts(LogLevel.Info).Where(t => t.StartsWith("SuperStarGauge = ")).ToList();
+        Assert.InRange(steps.Count, 5, 6); // 0.01 at a time in single precision
+        Assert.Equal("SuperStarGauge = 0.05", steps[^1]);
+        Assert.False(fx.Hud._ActiveGaugeSlide);
+    }
+}
+
+public class PopupTests
+{
+    private const string GradeTuning = """
+        { "superstar_gauge": { "level_rookie": 10, "level_celebrity": 30, "level_star": 60, "level_superstar": 90,
+          "level1_fan_Max": 1, "level2_fan_Max": 1, "level3_fan_Max": 1, "level4_fan_Max": 1, "level5_fan_Max": 1 } }
+        """;
+
+    private static T Open<T>(StageFixture fx, bool result) where T : Component
+    {
+        if (result) fx.Manager.ShowResultPopup();
+        else fx.Manager.ShowFailPopup();
+        fx.World.Step(1, 0.01f);
+        return fx.Canvas.GetComponentInChildren<T>()!;
+    }
+
+    private static string Text(Component popup, string path) => popup.Transform.Find(path)!.GetComponent<UiText>()!.Text;
+
+    [Fact]
+    public void The_three_star_formats_hold_whatever_the_machine_culture_is()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            var fx = new StageFixture();
+            Prefs.SetInt("TotalStar", 1234567);
+            Prefs.SetInt("PlayedLevel", 3);
+            fx.Start();
+            Assert.Equal("1234567", fx.HudText(InGame.StarTextPath).Text);
+            var result = Open<ResultPopup>(fx, true);
+            Assert.Equal("1,234,567", Text(result, ResultPopup.TotalTextPath));
+            Assert.Equal("- STAGE 03 -", Text(result, ResultPopup.StageTextPath));
+            Assert.Equal("0", Text(result, ResultPopup.RewardTextPath));
+            var fail = Open<FailPopup>(fx, false);
+            Assert.Equal("1234567", Text(fail, FailPopup.TotalTextPath));
+            Assert.Equal("- STAGE 03 -", Text(fail, FailPopup.StageTextPath));
+
+            Objects.DestroyImmediate(fail.SceneObject);
+            Prefs.SetInt("TotalStar", 5);
+            Assert.Equal("005", Text(Open<FailPopup>(fx, false), FailPopup.TotalTextPath));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData(10, "Rookie")]
+    [InlineData(29, "Rookie")]
+    [InlineData(30, "Celebrity")]
+    [InlineData(59, "Celebrity")]
+    [InlineData(60, "Star")]
+    [InlineData(89, "Star")]
+    [InlineData(90, "SuperStar")]
+    [InlineData(100, "SuperStar")]
+    public void The_result_shows_the_one_grade_of_the_gauge(int gauge, string grade)
+    {
+        var fx = new StageFixture(tuning: GradeTuning).Start();
+        fx.Manager.m_iCurrentGameData.i_superStarGauge = gauge;
+        var popup = Open<ResultPopup>(fx, true);
+        var shown = popup.Transform.Find(ResultPopup.GradePath)!.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name);
+        Assert.Equal([grade], shown);
+    }
+
+    [Fact]
+    public void The_count_up_moves_the_stage_stars_into_the_shown_total_a_hundredth_apart_and_stops()
+    {
+        var fx = new StageFixture().Start();
+        Prefs.SetInt("TotalStar", 120);
+        fx.Manager.m_iCurrentGameData.i_starCount = 5;
+        var popup = Open<ResultPopup>(fx, true);
+        var seen = new List<string> { Text(popup, ResultPopup.TotalTextPath) + "/" + Text(popup, ResultPopup.RewardTextPath) };
+        for (int i = 0; i < 8; i++)
+        {
+            fx.World.Step(1, 0.01f);
+            seen.Add(Text(popup, ResultPopup.TotalTextPath) + "/" + Text(popup, ResultPopup.RewardTextPath));
+        }
+        Assert.Equal(["120/5", "121/4", "122/3", "123/2", "124/1", "125/0", "125/0", "125/0", "125/0"], seen);
+        Assert.Equal(120, Prefs.GetInt("TotalStar")); // display only
+    }
+
+    [Fact]
+    public void Without_stage_stars_the_texts_keep_their_set_up_values()
+    {
+        var fx = new StageFixture().Start();
+        Prefs.SetInt("TotalStar", 77);
+        var popup = Open<ResultPopup>(fx, true);
+        fx.Run(1f);
+        Assert.Equal("77", Text(popup, ResultPopup.TotalTextPath));
+        Assert.Equal("0", Text(popup, ResultPopup.RewardTextPath));
+    }
+
+    [Fact]
+    public void A_missing_template_opens_nothing()
+    {
+        var fx = new StageFixture().Start();
+        fx.World.Resources.RegisterTemplate(ResultPopup.TemplatePath, () => null!);
+        Assert.Null(ResultPopup.CreatePopup());
+        fx.Manager.ShowResultPopup();
+        Assert.Null(fx.Canvas.GetComponentInChildren<ResultPopup>());
+    }
+}
+
+public class CommonPopupTests
+{
+    private readonly StageFixture _fx = new StageFixture().Start();
+    private readonly List<string> _calls = new();
+
+    private CommonPopup Show(string message = "Hello")
+    {
+        var popup = CommonPopup.ShowCommonPopup(CommonPopup.BTNSTYLE.BTNSTYLE_OK, message)!;
+        popup.onClickOK = () => _calls.Add("ok");
+        popup.onClickYes = () => _calls.Add("yes");
+        popup.onClickNo = () => _calls.Add("no");
+        popup.onClose = () => _calls.Add("close");
+        return popup;
+    }
+
+    [Fact]
+    public void The_popup_opens_under_the_panel_with_its_message_centred_at_scale_1()
+    {
+        var popup = Show("Two words");
+        Assert.Same(_fx.Canvas.Transform.Find("Panel"), popup.Transform.Parent);
+        Assert.Equal(Vector3.One, popup.Transform.LocalScale);
+        Assert.Equal(Vector2.Zero, popup.SceneObject.Rect!.AnchoredPosition);
+        Assert.Equal(Vector3.Zero, popup.Transform.LocalPosition);
+        Assert.Equal("Two words", popup.Transform.Find(CommonPopup.ContentsPath)!.GetComponent<UiText>()!.Text);
+    }
+
+    [Theory]
+    [InlineData("Popup/BtnYes", "yes,close")]
+    [InlineData("Popup/BtnNo", "no,close")]
+    [InlineData("", "close")]
+    public void A_button_runs_its_callback_then_the_close_callback_once_and_the_popup_is_gone(string button, string calls)
+    {
+        var popup = Show();
+        if (button == "")
+        {
+            // The exit question has no close button (only No lets the back key ask again); the call closes all the same.
+            popup.OnClickClose();
+            popup.OnClickClose();
+        }
+        else
+        {
+            var b = popup.Transform.Find(button)!.GetComponent<UiButton>()!;
+            b.Press();
+            b.Press(); // before the end of the frame: nothing more
+        }
+        popup.OnClickOK();
+        _fx.Steps(1);
+        Assert.Equal(calls, string.Join(",", _calls));
+        Assert.True(popup.IsDestroyed);
+    }
+
+    [Fact]
+    public void Without_callbacks_a_button_just_closes_and_without_a_panel_nothing_opens()
+    {
+        var popup = CommonPopup.ShowCommonPopup(CommonPopup.BTNSTYLE.BTNSTYLE_YESNO, "Bare")!;
+        popup.OnClickNo();
+        _fx.Steps(1);
+        Assert.True(popup.IsDestroyed);
+
+        _fx.Canvas.Transform.Find("Panel")!.SceneObject.SetActive(false);
+        Assert.Null(CommonPopup.ShowCommonPopup(CommonPopup.BTNSTYLE.BTNSTYLE_OK, "Nowhere"));
+    }
+}

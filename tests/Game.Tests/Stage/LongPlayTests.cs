@@ -1,0 +1,39 @@
+using Twinklo.Balance;
+using Twinklo.Content.Game;
+using Kite;
+
+namespace Game.Tests.Stage;
+
+public class LongPlayTests
+{
+    private static long Heap()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    [Fact]
+    public void Twenty_stages_played_one_after_another_leave_the_managed_heap_where_the_first_left_it()
+    {
+        var game = new StageSession();
+        var heaps = new List<long>();
+        for (int stage = 1; stage <= 20; stage++)
+        {
+            var o = game.Play(BotStyle.Careful);
+            Assert.True(o.Finished && o.Won, $"stage {stage}: {o}");
+            game.Frames(200); // the count-up
+            game.Tap(game.Result!.Transform.Find(ResultPopup.NextButtonPath)!);
+            game.Frames(30);
+            heaps.Add(Heap());
+        }
+        Assert.Equal(21, game.Manager.GetCurrentStageLevel());
+        string kb = string.Join(" ", heaps.Select(h => (h / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        // The first stages still meet glyphs (a stage number, a grade) for the first time; nothing piles up.
+        Assert.True(heaps[^1] < heaps[0] * 1.02, $"heap in KB after each stage: {kb}");
+        Assert.True(heaps.Skip(10).Max() <= heaps.Take(10).Max() + 64 * 1024, $"heap in KB after each stage: {kb}");
+    }
+}

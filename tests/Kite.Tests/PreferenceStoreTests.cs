@@ -1,0 +1,183 @@
+using Kite;
+using Kite.Testing;
+
+namespace Kite.Tests;
+
+public class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tw-prefs").FullName;
+    private string File1 => Path.Combine(_dir, "preferences.json");
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void Values_round_trip_through_the_file_by_type()
+    {
+        var a = new PreferenceStore(File1);
+        a.SetInt("TotalStar", 1234567);
+        a.SetFloat("Volume", 0.1f);
+        a.SetString("Name", "스타 ☆ \"quoted\"\n");
+        a.SetInt("Gone", 1);
+        a.DeleteKey("Gone");
+        Assert.True(a.Save());
+
+        var b = new PreferenceStore(File1);
+        Assert.Equal(1234567, b.GetInt("TotalStar"));
+        Assert.Equal(0.1f, b.GetFloat("Volume"));
+        Assert.Equal("스타 ☆ \"quoted\"\n", b.GetString("Name"));
+        Assert.False(b.HasKey("Gone"));
+        Assert.Equal(5, b.GetInt("Volume", 5)); // another type reads as the default
+        Assert.Equal(-1, b.GetInt("Missing", -1));
+        b.DeleteAll();
+        b.Save();
+        Assert.Empty(new PreferenceStore(File1).Keys);
+    }
+
+    [Fact]
+    public void Saving_replaces_the_file_whole_and_leaves_no_temporary_file()
+    {
+        var a = new PreferenceStore(File1);
+        a.SetInt("k", 1);
+        a.Save();
+        // A crash while writing leaves at most a stale temporary file: the store itself is still whole.
+        File.WriteAllText(File1 + ".tmp", "{ half writ");
+        a.SetInt("k", 2);
+        Assert.True(a.Save());
+        Assert.False(File.Exists(File1 + ".tmp"));
+        Assert.Equal(2, new PreferenceStore(File1).GetInt("k"));
+        Assert.Equal([Path.GetFileName(File1)], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"version\":1,\"values\":{\"k\":{\"int\":\"x\"}}}")]
+    [InlineData("{\"version\":1,\"values\":{\"k\":5}}")]
+    public void An_unreadable_store_is_kept_aside_logged_and_replaced_by_an_empty_one(string content)
+    {
+        File.WriteAllText(File1, content);
+        using var log = new LogCapture();
+        var store = new PreferenceStore(File1);
+        Assert.Empty(store.Keys);
+        Assert.NotNull(store.KeptAsideAs);
+        Assert.Equal(content, File.ReadAllText(store.KeptAsideAs!));
+        Assert.False(File.Exists(File1));
+        Assert.Single(log.Texts(LogLevel.Error), t => t.Contains("kept aside as") && t.Contains(store.KeptAsideAs!));
+        store.SetInt("fresh", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, new PreferenceStore(File1).GetInt("fresh"));
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_and_keeps_the_values()
+    {
+        var blocker = Path.Combine(_dir, "file-not-folder");
+        File.WriteAllText(blocker, "x");
+        var store = new PreferenceStore(Path.Combine(blocker, "preferences.json"));
+        store.SetInt("k", 3);
+        using var log = new LogCapture();
+        Assert.False(store.Save());
+        Assert.True(log.ContainsPart(LogLevel.Error, "could not be saved"));
+        Assert.Equal(3, store.GetInt("k"));
+        Assert.True(store.IsDirty);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_hold_the_store_is_named_with_its_reason()
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "x");
+        var cases = new List<(string Folder, string? Problem)>
+        {
+            (Path.Combine(_dir, "new", "deeper"), null),
+            (file, "it is a file, not a folder"),
+            (Path.Combine(file, "sub", "deeper"), $"'{file}' is a file, not a folder"),
+        };
+        if (OperatingSystem.IsLinux()) cases.Add(("/proc/forbidden", "it cannot be created there (no such file or directory)"));
+        foreach (var (folder, problem) in cases)
+            Assert.True(Folders.Problem(folder) == problem, $"{folder}: {Folders.Problem(folder)}");
+        Assert.True(Directory.Exists(Path.Combine(_dir, "new", "deeper")), "a missing folder is made");
+        Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "new", "deeper")));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_its_file_and_never_writes_it()
+    {
+        var a = new PreferenceStore(File1);
+        a.SetInt("k", 1);
+        a.Save();
+        using var log = new LogCapture();
+        var b = new PreferenceStore(File1, readOnly: true);
+        Assert.Equal(1, b.GetInt("k"));
+        b.SetInt("k", 2);
+        Assert.False(b.Save());
+        Assert.Equal(1, new PreferenceStore(File1).GetInt("k"));
+        Assert.Empty(log.Texts(LogLevel.Error));
+    }
+}
+
+public class DispatcherAndRandomTests
+{
+    [Fact]
+    public void Actions_from_several_threads_run_on_the_main_thread_in_each_producers_order()
+    {
+        var world = WorldDriving.NewWorld();
+        var main = Environment.CurrentManagedThreadId;
+        var seen = new List<(int producer, int n, int thread)>();
+        const int producers = 4, each = 500;
+        using var go = new ManualResetEventSlim();
+        var threads = Enumerable.Range(0, producers).Select(p => new Thread(() =>
+        {
+            go.Wait();
+            for (int n = 0; n < each; n++)
+            {
+                int pp = p, nn = n;
+                world.Dispatcher.Post(() => seen.Add((pp, nn, Environment.CurrentManagedThreadId)));
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        go.Set();
+        while (threads.Any(t => t.IsAlive)) world.Frame(0.001f);
+        threads.ForEach(t => t.Join());
+        world.Frame(0.001f);
+
+        Assert.Equal(producers * each, seen.Count);
+        Assert.All(seen, s => Assert.Equal(main, s.thread));
+        for (int p = 0; p < producers; p++)
+            Assert.Equal(Enumerable.Range(0, each), seen.Where(s => s.producer == p).Select(s => s.n));
+    }
+
+    [Fact]
+    public void Actions_posted_while_draining_wait_for_the_next_frame()
+    {
+        var world = WorldDriving.NewWorld();
+        var order = new List<string>();
+        world.Dispatcher.Post(() =>
+        {
+            order.Add("first");
+            world.Dispatcher.Post(() => order.Add("posted inside"));
+        });
+        world.Frame(0.01f);
+        Assert.Equal(["first"], order);
+        world.Frame(0.01f);
+        Assert.Equal(["first", "posted inside"], order);
+    }
+
+    [Fact]
+    public void The_random_source_repeats_under_a_seed_and_keeps_its_ranges()
+    {
+        var a = new RandomSource(7);
+        var b = new RandomSource(7);
+        var xs = Enumerable.Range(0, 1000).Select(_ => a.Range(0, 3)).ToList();
+        Assert.Equal(xs, Enumerable.Range(0, 1000).Select(_ => b.Range(0, 3)));
+        Assert.Equal([0, 1, 2], xs.Distinct().Order());
+        Assert.Equal(5, a.Range(5, 5));
+        for (int i = 0; i < 1000; i++)
+        {
+            float v = a.Value;
+            Assert.InRange(v, 0f, 0.99999994f);
+            Assert.InRange(a.Range(-2f, 2f), -2f, 2f);
+        }
+        Assert.NotEqual(new RandomSource(1).NextUInt(), new RandomSource(2).NextUInt());
+    }
+}
