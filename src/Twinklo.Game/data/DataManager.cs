@@ -23,7 +23,13 @@ public class DataManager : Singleton<DataManager>
         Prefs.SetInt(KeyOf(E_DATA.TotalStar), (int)Math.Clamp(total, int.MinValue, int.MaxValue));
     }
 
-    public int GetPlayedLevel() => Prefs.GetInt(KeyOf(E_DATA.PlayedLevel), 1);
+    public int GetPlayedLevel()
+    {
+        int level = Prefs.GetInt(KeyOf(E_DATA.PlayedLevel), 1);
+        if (level >= 1) return level;
+        Log.Warning($"DataManager: the stored stage {level} is below 1; stage 1 is set up.");
+        return 1;
+    }
 
     public void SetPlayedLevel(int level) => Prefs.SetInt(KeyOf(E_DATA.PlayedLevel), level);
 

@@ -4,7 +4,8 @@ using Kite;
 
 /// <summary>
 /// The popup of a won stage: the stage number, the stars of the stage, the grade and a count-up of the
-/// stars into the total (display only: the total already holds them). Next sets up the following stage.
+/// stars into the total. The stored total took each star when it was picked up, so the count starts that
+/// many below it and ends on it (display only). Next sets up the following stage.
 /// </summary>
 public class ResultPopup : Component
 {
@@ -31,7 +32,7 @@ public class ResultPopup : Component
     public void SetUI()
     {
         var manager = MainGameManager.Instance;
-        GameText.SetNumber(Transform, TotalTextPath, GameText.Grouped, DataManager.Instance?.GetTotalStar() ?? 0);
+        GameText.SetNumber(Transform, TotalTextPath, GameText.Grouped, TotalBefore(manager?.GetCurrentStar() ?? 0));
         GameText.SetNumber(Transform, StageTextPath, GameText.PopupStage, manager?.GetCurrentStageLevel() ?? 0);
         GameText.SetNumber(Transform, RewardTextPath, GameText.Grouped, manager?.GetCurrentStar() ?? 0);
         ShowSuperStarLevel();
@@ -54,11 +55,17 @@ public class ResultPopup : Component
     /// <summary>The grade of a gauge value: its level's name; level 0 never opens this popup and shows as "SuperStar".</summary>
     public static string GradeName(int gauge) => Grades[StageTuning.LevelOf(gauge)];
 
-    /// <summary>Counts the stage's stars one by one into the shown total, 0.01 seconds apart.</summary>
+    /// <summary>The total shown while <paramref name="reward"/> stars are still to count: the stored total less them, never below 0.</summary>
+    private static int TotalBefore(int reward)
+    {
+        long total = DataManager.Instance?.GetTotalStar() ?? 0;
+        return (int)Math.Max(0, total - Math.Max(0, reward));
+    }
+
+    /// <summary>Counts the stage's stars one by one into the shown total, 0.01 seconds apart, ending on the stored total.</summary>
     public IEnumerator AddStarRoutine()
     {
         int reward = MainGameManager.Instance?.GetCurrentStar() ?? 0;
-        int total = DataManager.Instance?.GetTotalStar() ?? 0;
         var totalText = Transform.Find(TotalTextPath)?.GetComponent<UiText>();
         var rewardText = Transform.Find(RewardTextPath)?.GetComponent<UiText>();
         if (reward <= 0) yield break;
@@ -66,8 +73,7 @@ public class ResultPopup : Component
         {
             yield return CountStep;
             reward--;
-            total++;
-            GameText.SetNumber(totalText, GameText.Grouped, total);
+            GameText.SetNumber(totalText, GameText.Grouped, TotalBefore(reward));
             GameText.SetNumber(rewardText, GameText.Grouped, reward);
             if (reward <= 0) yield break;
         }

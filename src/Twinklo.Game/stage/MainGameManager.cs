@@ -211,6 +211,7 @@ public partial class MainGameManager : Singleton<MainGameManager>
 
     public void ShowResultPopup()
     {
+        KeepStageReached(cleared: true);
         var canvas = Objects.Find(CanvasName);
         if (canvas is null) return;
         var popup = ResultPopup.CreatePopup();
@@ -219,10 +220,23 @@ public partial class MainGameManager : Singleton<MainGameManager>
 
     public void ShowFailPopup()
     {
+        KeepStageReached(cleared: false);
         var canvas = Objects.Find(CanvasName);
         if (canvas is null) return;
         var popup = FailPopup.CreatePopup();
         if (popup.Present()) popup.Transform.SetParent(canvas.Transform, false);
+    }
+
+    /// <summary>
+    /// Stores the stage a set-up without next starts: the next one after a clear, the same one after a fail.
+    /// So Retry replays the failed stage and the next start of the game opens on the stage reached.
+    /// </summary>
+    private void KeepStageReached(bool cleared)
+    {
+        var data = DataManager.Instance;
+        if (data is null) return;
+        int level = Math.Max(1, m_iCurrentGameData.i_stageLevel);
+        data.SetPlayedLevel(cleared && level < int.MaxValue ? level + 1 : level);
     }
 
     /// <summary>The back key's question; a second press while it is open does nothing.</summary>

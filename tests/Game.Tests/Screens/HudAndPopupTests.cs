@@ -212,10 +212,10 @@ public class PopupTests
     }
 
     [Fact]
-    public void The_count_up_moves_the_stage_stars_into_the_shown_total_a_hundredth_apart_and_stops()
+    public void The_count_up_moves_the_stage_stars_into_the_shown_total_a_hundredth_apart_and_ends_on_the_stored_total()
     {
         var fx = new StageFixture().Start();
-        Prefs.SetInt("TotalStar", 120);
+        Prefs.SetInt("TotalStar", 120); // the stage's 5 stars are in it already
         fx.Manager.m_iCurrentGameData.i_starCount = 5;
         var popup = Open<ResultPopup>(fx, true);
         var seen = new List<string> { Text(popup, ResultPopup.TotalTextPath) + "/" + Text(popup, ResultPopup.RewardTextPath) };
@@ -224,8 +224,22 @@ public class PopupTests
             fx.World.Step(1, 0.01f);
             seen.Add(Text(popup, ResultPopup.TotalTextPath) + "/" + Text(popup, ResultPopup.RewardTextPath));
         }
-        Assert.Equal(["120/5", "121/4", "122/3", "123/2", "124/1", "125/0", "125/0", "125/0", "125/0"], seen);
+        Assert.Equal(["115/5", "116/4", "117/3", "118/2", "119/1", "120/0", "120/0", "120/0", "120/0"], seen);
         Assert.Equal(120, Prefs.GetInt("TotalStar")); // display only
+    }
+
+    [Fact]
+    public void A_total_below_the_stage_stars_counts_up_from_0_and_still_ends_on_the_stored_total()
+    {
+        // The store was erased mid-stage (the developer panel): the total holds fewer stars than the stage took.
+        var fx = new StageFixture().Start();
+        Prefs.SetInt("TotalStar", 2);
+        fx.Manager.m_iCurrentGameData.i_starCount = 4;
+        var popup = Open<ResultPopup>(fx, true);
+        Assert.Equal("0", Text(popup, ResultPopup.TotalTextPath));
+        fx.Run(0.2f);
+        Assert.Equal("2", Text(popup, ResultPopup.TotalTextPath));
+        Assert.Equal("0", Text(popup, ResultPopup.RewardTextPath));
     }
 
     [Fact]

@@ -29,9 +29,11 @@ public class GameEndToEndTests
         game.Frames(1); // the popup sets itself up when it starts
         Assert.True(result.Transform.Find("GradeEff/SuperStar")!.SceneObject.ActiveSelf);
 
-        game.Frames(200); // the count-up adds the stage's stars to the shown total (the store holds them already)
+        // The count-up starts the stage's stars below the stored total (which took them at pickup) and ends on it.
+        Assert.Equal("0", Text(result.Transform, ResultPopup.TotalTextPath).Text);
+        game.Frames(200);
         Assert.Equal(o.Stars, DataManager.Instance!.GetTotalStar());
-        Assert.Equal((2 * o.Stars).ToString(GameText.Culture), Text(result.Transform, ResultPopup.TotalTextPath).Text);
+        Assert.Equal(o.Stars.ToString(GameText.Culture), Text(result.Transform, ResultPopup.TotalTextPath).Text);
         Assert.Equal("0", Text(result.Transform, ResultPopup.RewardTextPath).Text);
         game.Tap(result.Transform.Find(ResultPopup.NextButtonPath)!);
         game.Frames(2);
@@ -43,9 +45,11 @@ public class GameEndToEndTests
     }
 
     [Fact]
-    public void Stage_1_run_into_bananas_and_down_doors_fails_and_Retry_sets_up_the_stored_level()
+    public void Stage_3_run_into_bananas_and_down_doors_fails_and_Retry_sets_up_stage_3()
     {
         var game = new StageSession();
+        game.SetUpStage(3);
+        DataManager.Instance!.SetPlayedLevel(1); // Retry replays the failed stage, whatever was stored before
         var o = game.Play(BotStyle.Reckless);
         Assert.True(o.Finished && !o.Won, $"{o}");
         Assert.True(o.Hits >= 4, $"{o}");
@@ -54,27 +58,32 @@ public class GameEndToEndTests
         game.Tap(fail.Transform.Find(FailPopup.RetryButtonPath)!);
         game.Frames(2);
         Assert.True(fail.IsDestroyed);
-        Assert.Equal(1, game.Manager.GetCurrentStageLevel());
+        Assert.Equal(3, game.Manager.GetCurrentStageLevel());
+        Assert.Equal("STAGE 03", Text(game.Hud.Transform, InGame.StageTextPath).Text);
+        Assert.Equal("Map " + game.Maps.Maps[2].Name, game.Manager.m_curStageMap!.Name);
         Assert.True(game.Hud.Transform.Find(InGame.TouchStartPath)!.SceneObject.ActiveSelf);
     }
 
     [Fact]
-    public void The_star_total_survives_a_restart_on_the_same_store()
+    public void Stage_5_cleared_opens_the_next_start_on_stage_6_with_the_star_total_kept()
     {
         var dir = Directory.CreateTempSubdirectory("tw-restart").FullName;
         try
         {
             var file = Path.Combine(dir, "preferences.json");
             var first = new StageSession(preferenceFile: file);
+            first.SetUpStage(5);
             var o = first.Play(BotStyle.Careful);
-            Assert.True(o.Stars > 0);
+            Assert.True(o.Won && o.Stars > 0, $"{o}");
+            // Next is never pressed: the player leaves on the result popup.
             first.World.RunQuit();
 
             var second = new StageSession(preferenceFile: file);
             Assert.Equal(o.Stars, DataManager.Instance!.GetTotalStar());
             Assert.Equal(o.Stars.ToString(GameText.Culture), Text(second.Hud.Transform, InGame.StarTextPath).Text);
-            // Next was never pressed: the stored stage is still the first.
-            Assert.Equal(1, second.Manager.GetCurrentStageLevel());
+            Assert.Equal(6, second.Manager.GetCurrentStageLevel());
+            Assert.Equal("STAGE 06", Text(second.Hud.Transform, InGame.StageTextPath).Text);
+            Assert.Equal("Map " + second.Maps.Maps[5].Name, second.Manager.m_curStageMap!.Name);
         }
         finally
         {

@@ -183,7 +183,7 @@ public class StageFlowTests
     private static FailPopup? FailOpen(StageFixture fx) => fx.Canvas.GetComponentInChildren<FailPopup>();
 
     [Fact]
-    public void Next_counts_up_from_the_current_stage_and_Retry_sets_up_the_stored_level()
+    public void A_clear_stores_the_next_stage_a_fail_the_same_Next_counts_up_and_Retry_sets_up_the_failed_stage()
     {
         var fx = new StageFixture();
         for (int i = 0; i < 3; i++) fx.AddMap();
@@ -194,6 +194,7 @@ public class StageFlowTests
 
         fx.Manager.AddStarGauge(30);
         fx.Manager.ShowResultPopup();
+        Assert.Equal(3, Prefs.GetInt("PlayedLevel"));
         fx.Steps(1);
         var result = ResultOpen(fx)!;
         result.Transform.Find(ResultPopup.NextButtonPath)!.GetComponent<UiButton>()!.Press();
@@ -203,15 +204,30 @@ public class StageFlowTests
         Assert.True(result.IsDestroyed);
         Assert.Equal(0, fx.Gauge);
 
+        Prefs.SetInt("PlayedLevel", 1); // whatever was stored before, the failed stage is kept
         fx.Manager.ShowFailPopup();
+        Assert.Equal(3, Prefs.GetInt("PlayedLevel"));
         fx.Steps(1);
         var fail = FailOpen(fx)!;
         fx.ClearCues();
         fail.Transform.Find(FailPopup.RetryButtonPath)!.GetComponent<UiButton>()!.Press();
         fx.Steps(1);
-        Assert.Equal(1, fx.Manager.GetCurrentStageLevel()); // nothing wrote the played level
+        Assert.Equal(3, fx.Manager.GetCurrentStageLevel());
         Assert.True(fail.IsDestroyed);
         Assert.Equal(["fx:button", "bgm:BGM_play"], fx.Cues.Where(c => !c.StartsWith("stop:")));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-7)]
+    public void A_stored_stage_below_1_sets_up_stage_1_with_a_warning(int stored)
+    {
+        using var log = new LogCapture();
+        var fx = new StageFixture();
+        Prefs.SetInt("PlayedLevel", stored);
+        fx.Start();
+        Assert.Equal(1, fx.Manager.GetCurrentStageLevel());
+        Assert.True(log.ContainsPart(LogLevel.Warning, $"stored stage {stored} is below 1"));
     }
 
     [Fact]
