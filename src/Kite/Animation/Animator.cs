@@ -53,7 +53,7 @@ public sealed class Animator : Component
 
     protected override void OnEnable()
     {
-        World.Current.Registry.Of<Animator>().Add(this);
+        World.Registry.Of<Animator>().Add(this);
         _pending.Clear();
         _state = -1;
         _posed = false;
@@ -61,7 +61,7 @@ public sealed class Animator : Component
         if (Machine is not null) EnsureBound();
     }
 
-    protected override void OnDisable() => World.Current.Registry.Of<Animator>().Remove(this);
+    protected override void OnDisable() => World.Registry.Of<Animator>().Remove(this);
 
     /// <summary>Asks for the transition the trigger names; it is taken at the next animation update.</summary>
     public void SetTrigger(string trigger)

@@ -68,7 +68,7 @@ public sealed class AudioSource : Component
         }
         if (_clip is null || _clip.IsDestroyed) return;
         _time = 0;
-        _startFrame = World.Current.Time.FrameCount;
+        _startFrame = World.Time.FrameCount;
         PlayCount++;
         State = AudioSourceState.Playing;
     }
@@ -111,9 +111,9 @@ public sealed class AudioSource : Component
         else Stop();
     }
 
-    protected override void OnCreate() => World.Current.GetSystem<AudioSystem>()?.Add(this);
+    protected override void OnCreate() => World.GetSystem<AudioSystem>()?.Add(this);
 
     protected override void OnDisable() => Stop();
 
-    protected override void OnDestroy() => World.Current.GetSystem<AudioSystem>()?.Remove(this);
+    protected override void OnDestroy() => World.GetSystem<AudioSystem>()?.Remove(this);
 }

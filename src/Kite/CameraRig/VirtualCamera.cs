@@ -17,19 +17,19 @@ public abstract class VirtualCamera : Component
     public float FieldOfView = 60f;
 
     internal long _activation;
-    private static long _activations;
 
     /// <summary>True while this camera drives the main camera.</summary>
-    public bool IsDriving => CameraRig.Current?.ActiveCamera == this;
+    public bool IsDriving => WorldOrNull?.GetSystem<CameraRig>()?.ActiveCamera == this;
 
     protected sealed override void OnEnable()
     {
-        _activation = ++_activations;
-        World.Current.Registry.Of<VirtualCamera>().Add(this);
+        // The latest switched on wins among equals: the world's sequence orders them.
+        _activation = World.NextSequence();
+        World.Registry.Of<VirtualCamera>().Add(this);
         OnCameraEnabled();
     }
 
-    protected sealed override void OnDisable() => World.Current.Registry.Of<VirtualCamera>().Remove(this);
+    protected sealed override void OnDisable() => World.Registry.Of<VirtualCamera>().Remove(this);
 
     private protected virtual void OnCameraEnabled() { }
 

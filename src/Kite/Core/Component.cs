@@ -41,6 +41,17 @@ public abstract class Component : EngineObject
     internal int _liveSlot = -1;
     internal HookMask _hooks;
     internal List<RoutineRecord>? _routines;
+    internal World? _ownWorld;       // fixed when it first comes to life: its routines and hooks live there
+
+    /// <summary>
+    /// The world this component lives in: its context for time, input, routines and every engine service.
+    /// Known from its first hook on (and for a detached object placed in a scene); throws before that.
+    /// </summary>
+    public World World => _ownWorld ?? _owner?._scene?.World ?? throw new InvalidOperationException(
+        $"{GetType().Name} on '{Name}' is in no loaded scene yet, so it has no world.");
+
+    /// <summary>The world, or none while the component has never been in a loaded scene.</summary>
+    internal World? WorldOrNull => _ownWorld ?? _owner?._scene?.World;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("Component is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;
@@ -118,27 +129,38 @@ public abstract class Component : EngineObject
     // --- timed routines ---
 
     /// <summary>Starts a timed routine; its first step runs before this returns.</summary>
-    public RoutineHandle StartRoutine(IEnumerator routine) => World.Current.Routines.Start(this, routine);
+    public RoutineHandle StartRoutine(IEnumerator routine)
+    {
+        if (WorldOrNull is { } w) return w.Routines.Start(this, routine);
+        Log.Warning($"Routine not started: '{Name}' ({GetType().Name}) is not active.");
+        return RoutineHandle.None;
+    }
 
-    public void StopRoutine(RoutineHandle handle) => World.Current.Routines.Stop(handle);
+    public void StopRoutine(RoutineHandle handle) => WorldOrNull?.Routines.Stop(handle);
 
-    public void StopAllRoutines() => World.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => WorldOrNull?.Routines.StopAll(this);
 
     // --- scheduled calls ---
 
     /// <summary>Runs <paramref name="action"/> once after <paramref name="delaySeconds"/> of game time.</summary>
-    public void Schedule(Action action, float delaySeconds) => World.Current.Scheduler.Add(this, action, delaySeconds, -1f);
+    public void Schedule(Action action, float delaySeconds) => ScheduleIn(action, delaySeconds, -1f);
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delaySeconds"/>, then every <paramref name="intervalSeconds"/>.</summary>
     public void ScheduleRepeating(Action action, float delaySeconds, float intervalSeconds)
-        => World.Current.Scheduler.Add(this, action, delaySeconds, MathF.Max(intervalSeconds, 0.0001f));
+        => ScheduleIn(action, delaySeconds, MathF.Max(intervalSeconds, 0.0001f));
+
+    private void ScheduleIn(Action action, float delaySeconds, float interval)
+    {
+        if (WorldOrNull is { } w) w.Scheduler.Add(this, action, delaySeconds, interval);
+        else Log.Warning($"Call not scheduled: '{Name}' ({GetType().Name}) is in no loaded scene.");
+    }
 
     /// <summary>Cancels every pending call of an equal action (same method on the same target).</summary>
-    public void CancelScheduled(Action action) => World.Current.Scheduler.Cancel(this, action);
+    public void CancelScheduled(Action action) => WorldOrNull?.Scheduler.Cancel(this, action);
 
-    public void CancelAllScheduled() => World.Current.Scheduler.Cancel(this, null);
+    public void CancelAllScheduled() => WorldOrNull?.Scheduler.Cancel(this, null);
 
-    public bool IsScheduled(Action action) => World.Current.Scheduler.IsScheduled(this, action);
+    public bool IsScheduled(Action action) => WorldOrNull?.Scheduler.IsScheduled(this, action) ?? false;
 }
 
 [Flags]

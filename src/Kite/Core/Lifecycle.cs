@@ -62,7 +62,7 @@ internal static class Lifecycle
             {
                 var c = comps[i];
                 if (c._live) Disable(c);
-                World.Current.Routines.StopAll(c);
+                c._ownWorld?.Routines.StopAll(c);
             }
         }
         var kids = o.Transform._children;
@@ -77,9 +77,12 @@ internal static class Lifecycle
         if (c.IsDestroyed) return;
         if (!c._created)
         {
+            var world = c._owner?._scene?.World;
+            if (world is null) return; // not in a loaded scene: it comes to life when it enters one
             c._created = true;
+            c._ownWorld = world;
             c._hooks = MaskOf(c.GetType());
-            c._seq = World.Current.NextSequence();
+            c._seq = world.NextSequence();
             try { c.CallCreate(); }
             catch (Exception e) { Log.HookFailed(e, c, "OnCreate"); }
         }
@@ -93,7 +96,7 @@ internal static class Lifecycle
         if (c._live) return;
         if (!c._created) { ActivateComponent(c); return; }
         c._live = true;
-        var w = World.Current;
+        var w = c._ownWorld!;
         if (!c._started) w.QueueStart(c);
         else w.RegisterHooks(c);
         try { c.CallEnable(); }
@@ -104,7 +107,7 @@ internal static class Lifecycle
     {
         if (!c._live) return;
         c._live = false;
-        World.Current.UnregisterHooks(c);
+        c._ownWorld?.UnregisterHooks(c);
         try { c.CallDisable(); }
         catch (Exception e) { Log.HookFailed(e, c, "OnDisable"); }
     }
@@ -116,7 +119,7 @@ internal static class Lifecycle
         c._started = true;
         try { c.CallStart(); }
         catch (Exception e) { Log.HookFailedSwitchOff(e, c, "OnStart"); }
-        if (c._live && !c.IsDestroyed) World.Current.RegisterHooks(c);
+        if (c._live && !c.IsDestroyed) c._ownWorld?.RegisterHooks(c);
     }
 
     /// <summary>Destroys an object and its subtree now: OnDisable, then OnDestroy, then removal from the hierarchy.</summary>
@@ -133,21 +136,21 @@ internal static class Lifecycle
 
     private static void MarkDestroyed(SceneObject o)
     {
-        var w = World.Current;
         var comps = o._components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.IsDestroyed) continue;
             if (c._live) Disable(c);
-            w.Routines.StopAll(c);
+            var w = c._ownWorld;
+            w?.Routines.StopAll(c);
             if (c._created)
             {
                 try { c.CallDestroy(); }
                 catch (Exception e) { Log.HookFailed(e, c, "OnDestroy"); }
             }
             c.IsDestroyed = true;
-            w.ForgetStart(c);
+            w?.ForgetStart(c);
         }
         o.IsDestroyed = true;
         var kids = o.Transform._children;
@@ -162,16 +165,16 @@ internal static class Lifecycle
             DestroyObjectNow(t.SceneObject);
             return;
         }
-        var w = World.Current;
+        var w = c._ownWorld;
         if (c._live) Disable(c);
-        w.Routines.StopAll(c);
+        w?.Routines.StopAll(c);
         if (c._created)
         {
             try { c.CallDestroy(); }
             catch (Exception e) { Log.HookFailed(e, c, "OnDestroy"); }
         }
         c.IsDestroyed = true;
-        w.ForgetStart(c);
+        w?.ForgetStart(c);
         c._owner?.DetachComponent(c);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Kite;
 
-/// <summary>Creating, copying, finding and destroying scene objects in the current world.</summary>
+/// <summary>Creating, copying, finding and destroying scene objects in the running world (<see cref="World.Current"/>).</summary>
 public static class Objects
 {
     private static SceneSystem S => World.Current.Scenes;
@@ -51,6 +51,14 @@ public static class Objects
         return (T)map[original];
     }
 
+    /// <summary>Copies a tree under a parent: engine code that has a parent needs no running world.</summary>
+    internal static SceneObject CloneUnder(SceneObject original, Transform parent)
+    {
+        var copy = Cloner.CloneTree(original);
+        copy.Transform.SetParent(parent, false);
+        return copy;
+    }
+
     private static void Place(SceneObject copy, Transform? parent)
     {
         if (parent is not null && !parent.IsDestroyed) copy.Transform.SetParent(parent, false);
@@ -61,7 +69,7 @@ public static class Objects
     public static void Destroy(EngineObject? obj, float delaySeconds = 0f)
     {
         if (!obj.Present()) return;
-        World.Current.QueueDestroy(obj, delaySeconds);
+        (WorldOf(obj) ?? World.Current).QueueDestroy(obj, delaySeconds);
     }
 
     /// <summary>Destroys an object or component now.</summary>
@@ -71,7 +79,15 @@ public static class Objects
         World.DestroyNow(obj);
     }
 
-    public static void MarkSurvivor(SceneObject obj) => S.MarkSurvivor(obj);
+    /// <summary>The world an object lives in, when it is in one: a scene object's scene, a component's own.</summary>
+    internal static World? WorldOf(EngineObject obj) => obj switch
+    {
+        SceneObject so => so.World,
+        Component c => c.WorldOrNull,
+        _ => null,
+    };
+
+    public static void MarkSurvivor(SceneObject obj) => (obj.World?.Scenes ?? S).MarkSurvivor(obj);
 
     public static SceneObject? Find(string nameOrPath) => S.Find(nameOrPath);
     public static SceneObject? FindWithTag(string tag) => S.FindWithTag(tag);
@@ -87,7 +103,7 @@ public static class Objects
     }
 }
 
-/// <summary>Loading scenes in the current world.</summary>
+/// <summary>Loading scenes in the running world.</summary>
 public static class Scenes
 {
     private static SceneSystem S => World.Current.Scenes;

@@ -348,12 +348,14 @@ public abstract class ReusableRoutine<TSelf> : IEnumerator, IDisposable where TS
     private int _step;
     private bool _rented;
     private object? _current;
+    private Stack<TSelf>? _pool;
 
-    /// <summary>A free instance from the current world's pool, rewound to its first step.</summary>
+    /// <summary>A free instance from the running world's pool, rewound to its first step.</summary>
     protected static TSelf Rent()
     {
         var pool = World.Current.Routines.PoolOf<TSelf>();
         var r = pool.Count > 0 ? pool.Pop() : new TSelf();
+        r._pool = pool;
         r._step = 0;
         r._rented = true;
         r._current = null;
@@ -384,6 +386,6 @@ public abstract class ReusableRoutine<TSelf> : IEnumerator, IDisposable where TS
         _rented = false;
         _current = null;
         Clear();
-        World.Current.Routines.PoolOf<TSelf>().Push((TSelf)this);
+        _pool?.Push((TSelf)this);
     }
 }

@@ -5,11 +5,15 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> RootList = new();
 
-    internal Scene(string name, int handle)
+    internal Scene(string name, int handle, World world)
     {
         Name = name;
         Handle = handle;
+        World = world;
     }
+
+    /// <summary>The world this scene is loaded in: the context of every object and component in it.</summary>
+    public World World { get; }
 
     public string Name { get; }
 

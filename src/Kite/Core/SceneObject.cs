@@ -46,6 +46,9 @@ public sealed class SceneObject : EngineObject
 
     public Scene? Scene => _scene;
 
+    /// <summary>The world of the scene this object is in; none while it is detached (a template being authored).</summary>
+    public World? World => _scene?.World;
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy

@@ -24,10 +24,10 @@ public sealed class SceneSystem
     internal SceneSystem(World world)
     {
         _world = world;
-        Survivors = new Scene("Survivors", ++_handles) { IsLive = true, LoadOrder = 0 };
+        Survivors = new Scene("Survivors", ++_handles, _world) { IsLive = true, LoadOrder = 0 };
         _loaded.Add(Survivors);
         // A default empty scene, so objects created before any load have a home.
-        var initial = new Scene("Untitled", ++_handles) { IsLive = true, LoadOrder = ++_loadOrder };
+        var initial = new Scene("Untitled", ++_handles, _world) { IsLive = true, LoadOrder = ++_loadOrder };
         _loaded.Add(initial);
         Active = initial;
     }
@@ -81,7 +81,7 @@ public sealed class SceneSystem
             Log.Error($"Scene '{name}' is not registered.");
             return null;
         }
-        var scene = new Scene(name, ++_handles);
+        var scene = new Scene(name, ++_handles, _world);
         foreach (var _ in def(scene)) { }
         Activate(scene, mode);
         return scene;
@@ -108,7 +108,7 @@ public sealed class SceneSystem
         var op = _pending.Peek();
         if (op.Scene is null)
         {
-            op.Scene = new Scene(op.Name, ++_handles);
+            op.Scene = new Scene(op.Name, ++_handles, _world);
             op.Steps = _definitions[op.Name](op.Scene).GetEnumerator();
         }
         if (!op.Built)
@@ -204,7 +204,7 @@ public sealed class SceneSystem
         if (_loaded.Count > 1) Active = _loaded[^1];
         else
         {
-            Active = new Scene("Untitled", ++_handles) { IsLive = true, LoadOrder = ++_loadOrder };
+            Active = new Scene("Untitled", ++_handles, _world) { IsLive = true, LoadOrder = ++_loadOrder };
             _loaded.Add(Active);
         }
     }

@@ -33,24 +33,56 @@ namespace Kite;
 /// </summary>
 public sealed class World
 {
-    private static World? _current;
+    // The running world follows the flow of control (async-local): a test that makes a world and awaits
+    // keeps it on whichever thread it resumes, a socket completion sees the world that opened the socket,
+    // and tests running side by side each see their own. A read is one lookup in the flow's context: no
+    // lock and no allocation. Writes allocate, so they happen only when the world actually changes.
+    private static readonly AsyncLocal<World?> Running = new();
 
-    /// <summary>The running engine: the world made last by <see cref="Create"/>. Without one this throws.</summary>
-    public static World Current => _current ?? throw new InvalidOperationException(
+    /// <summary>
+    /// The world of the running loop: the one being stepped, entered or made last on this flow of control.
+    /// The static entries (Time, Input, Objects, Prefs...) read it; engine code reaches its world through
+    /// the scene instead. Without one this throws.
+    /// </summary>
+    public static World Current => Running.Value ?? throw new InvalidOperationException(
         "No world is running: make one with World.Create (tests: WorldDriving.NewWorld) before using scenes, objects or components.");
 
-    /// <summary>True once a world has been made.</summary>
-    public static bool HasCurrent => _current is not null;
+    /// <summary>True when a world is running on this flow of control.</summary>
+    public static bool HasCurrent => Running.Value is not null;
 
-    /// <summary>Raised after a new world became current; process-wide statics (manager instances) reset on it.</summary>
-    public static event Action? Replaced;
-
+    /// <summary>Makes a world and makes it the running one.</summary>
     public static World Create(WorldOptions? options = null)
     {
         var w = new World(options ?? new WorldOptions());
-        _current = w;
-        Replaced?.Invoke();
+        Running.Value = w;
         return w;
+    }
+
+    /// <summary>Makes this the running world until the scope is disposed, when the one before comes back.</summary>
+    public EnterScope Enter()
+    {
+        var previous = Running.Value;
+        if (ReferenceEquals(previous, this)) return default;
+        Running.Value = this;
+        return new EnterScope(previous, true);
+    }
+
+    /// <summary>Restores the running world that an <see cref="Enter"/> replaced.</summary>
+    public readonly struct EnterScope : IDisposable
+    {
+        private readonly World? _previous;
+        private readonly bool _changed;
+
+        internal EnterScope(World? previous, bool changed)
+        {
+            _previous = previous;
+            _changed = changed;
+        }
+
+        public void Dispose()
+        {
+            if (_changed) Running.Value = _previous;
+        }
     }
 
     private readonly HookList _frameHooks = new(HookMask.Frame);
@@ -68,6 +100,7 @@ public sealed class World
 
     private World(WorldOptions options)
     {
+        Options = options;
         Time = new TimeState();
         Input = new InputState();
         Routines = new RoutineScheduler(this);
@@ -80,6 +113,9 @@ public sealed class World
         Random = new RandomSource(options.Seed);
         EngineModules.Install(this);
     }
+
+    /// <summary>What the world was made with.</summary>
+    public WorldOptions Options { get; }
 
     public TimeState Time { get; }
     public InputState Input { get; }
@@ -124,6 +160,36 @@ public sealed class World
     public bool HasQuit { get; private set; }
 
     internal long NextSequence() => ++_sequence;
+
+    private object?[] _states = new object?[16];
+    private readonly object _statesGate = new();
+
+    /// <summary>
+    /// This world's one instance of <typeparamref name="T"/>, made on first use: per-world state of code
+    /// that has no object of its own to keep it in (a manager class's instance, a cache of a static entry).
+    /// Reads take no lock; thread-safe.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        int slot = StateSlot<T>.Index;
+        var states = Volatile.Read(ref _states);
+        if (slot < states.Length && states[slot] is T found) return found;
+        lock (_statesGate)
+        {
+            states = _states;
+            if (slot < states.Length && states[slot] is T again) return again;
+            if (slot >= states.Length)
+            {
+                var grown = new object?[Math.Max(slot + 1, states.Length * 2)];
+                Array.Copy(states, grown, states.Length);
+                states = grown;
+            }
+            var made = new T();
+            states[slot] = made;
+            Volatile.Write(ref _states, states);
+            return made;
+        }
+    }
 
     private static List<IWorldSystem>[] NewSystemLists()
     {
@@ -205,6 +271,7 @@ public sealed class World
     public void Frame(float realDeltaSeconds)
     {
         if (HasQuit) return;
+        using var entered = Enter();
         for (int p = 0; p < PhaseCount; p++)
         {
             var phase = (FramePhase)p;
@@ -425,7 +492,7 @@ public sealed class World
     public void Close()
     {
         Shutdown();
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(Running.Value, this)) Running.Value = null;
     }
 
     private void Broadcast(HookMask kind, bool flag)
@@ -445,6 +512,20 @@ public sealed class World
         }
         _broadcast.Clear();
     }
+}
+
+/// <summary>The slot of a kind of per-world state: a number fixed once per type, the same in every world.</summary>
+internal static class StateSlots
+{
+    // Append-only numbering of types, shared by all worlds; each world keeps its own values.
+    private static int _count;
+
+    internal static int Next() => Interlocked.Increment(ref _count) - 1;
+}
+
+internal static class StateSlot<T>
+{
+    internal static readonly int Index = StateSlots.Next();
 }
 
 public sealed class WorldOptions

@@ -43,8 +43,8 @@ public sealed class Billboard : Component
     private const int MaxSharedLabels = 512;
     private bool _warnedNoMaker;
 
-    protected override void OnEnable() => World.Current.Registry.Of<Billboard>().Add(this);
-    protected override void OnDisable() => World.Current.Registry.Of<Billboard>().Remove(this);
+    protected override void OnEnable() => World.Registry.Of<Billboard>().Add(this);
+    protected override void OnDisable() => World.Registry.Of<Billboard>().Remove(this);
 
     /// <summary>The image drawn now: the text's image when there is a text, else <see cref="Image"/>.</summary>
     public Texture2D? CurrentImage
@@ -53,9 +53,9 @@ public sealed class Billboard : Component
         {
             if (string.IsNullOrEmpty(Text)) return Image;
             if (_madeText == Text && _madeSize == TextPixelSize && _madeOutline == TextOutline) return _textImage ?? Image;
-            var world = World.Current;
+            var world = WorldOrNull;
             // Before the UI has put in its maker there is nothing to make the image with yet: ask again later.
-            if (world.TextImages is null) return Image;
+            if (world?.TextImages is null) return Image;
             _madeText = Text;
             _madeSize = TextPixelSize;
             _madeOutline = TextOutline;

@@ -110,7 +110,7 @@ public sealed class ParticleEmitter : Component
 
     protected override void OnEnable()
     {
-        World.Current.Registry.Of<ParticleEmitter>().Add(this);
+        World.Registry.Of<ParticleEmitter>().Add(this);
         _count = 0;
         // Room for what one cycle can hold alive, made when the effect comes on rather than at its first burst.
         int bursts = 0;
@@ -121,7 +121,7 @@ public sealed class ParticleEmitter : Component
 
     protected override void OnDisable()
     {
-        World.Current.Registry.Of<ParticleEmitter>().Remove(this);
+        World.Registry.Of<ParticleEmitter>().Remove(this);
         _count = 0;
         _playing = false;
         _emitting = false;
@@ -150,7 +150,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Lets out <paramref name="count"/> particles now.</summary>
     public void Emit(int count)
     {
-        var rng = ParticleSystem.Random;
+        var rng = ParticleSystem.RandomOf(WorldOrNull);
         var world = Transform.WorldMatrix;
         Reserve(_count + count);
         for (int i = 0; i < count; i++) Spawn(rng, world);

@@ -10,8 +10,8 @@ public sealed class ParticleSystem : IWorldSystem
 
     public ParticleSystem(int seed) => _random = new RandomSource(seed ^ 0x5EED);
 
-    internal static RandomSource Random => World.Current.GetSystem<ParticleSystem>()?._random ?? Fallback;
-    private static readonly RandomSource Fallback = new(7);
+    /// <summary>The effects' random source of <paramref name="world"/>; a fresh one where there is none (an emitter in no scene).</summary>
+    internal static RandomSource RandomOf(World? world) => world?.GetSystem<ParticleSystem>()?._random ?? new RandomSource(7);
 
     public void Run(World world)
     {

@@ -7,6 +7,7 @@ namespace Kite;
 internal sealed class GuiText
 {
     public readonly TextLayout Layout = new();
+    public UiSystem? Ui;
     private string? _text;
     private Font? _font;
     private int _size;
@@ -77,5 +78,8 @@ internal sealed class GuiText
         _builtH = height;
     }
 
-    private static void CountLayout() => UiSystem.Current.TextLayouts++;
+    private void CountLayout()
+    {
+        if (Ui is not null) Ui.TextLayouts++;
+    }
 }

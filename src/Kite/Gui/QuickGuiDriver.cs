@@ -6,6 +6,8 @@ namespace Kite;
 /// <summary>What one component's GUI hook recorded in the layout pass, kept with the component.</summary>
 internal sealed class GuiHookRecord
 {
+    /// <summary>The UI whose text-layout count the hook's texts add to.</summary>
+    public UiSystem? Ui;
     public readonly List<GuiTree> Trees = new();
     public readonly List<GuiText> Texts = new();
     /// <summary>Trees used in the last layout pass, and that pass's number.</summary>
@@ -20,7 +22,7 @@ internal sealed class GuiHookRecord
 
     public GuiText Text(int index)
     {
-        while (Texts.Count <= index) Texts.Add(new GuiText());
+        while (Texts.Count <= index) Texts.Add(new GuiText { Ui = Ui });
         return Texts[index];
     }
 }
@@ -193,7 +195,7 @@ public sealed partial class QuickGuiDriver : IGuiDriver
     private void BeginHook(Component owner)
     {
         _owner = owner;
-        _rec = _records.GetValue(owner, static _ => new GuiHookRecord());
+        _rec = _records.GetValue(owner, static c => new GuiHookRecord { Ui = c.World.Ui });
         _treeCount = _textCursor = _controlCursor = 0;
         _groupDepth = _frameDepth = 0;
         _trees.Clear();

@@ -63,7 +63,7 @@ public sealed class CharacterController : Collider
     /// </summary>
     public CollisionFlags Move(Vector3 motion)
     {
-        if (!IsActiveAndEnabled || PhysicsWorld.Current is not { } pw)
+        if (!IsActiveAndEnabled || World.Physics is not PhysicsWorld pw)
         {
             if (!_warnedOff && !IsDestroyed)
             {
@@ -83,7 +83,7 @@ public sealed class CharacterController : Collider
         var flags = pw.MoveController(this, shape0, motion, out var delta);
         if (delta != Vector3.Zero) t.Position = start + delta;
         Flags = flags;
-        float dt = World.Current.Time.DeltaTime;
+        float dt = World.Time.DeltaTime;
         Velocity = dt > 0f ? delta / dt : Vector3.Zero;
         return flags;
     }

@@ -49,15 +49,15 @@ public abstract class Collider : Component
 
     protected sealed override void OnEnable()
     {
-        World.Current.Registry.Of<Collider>().Add(this);
-        PhysicsWorld.Current?.Register(this);
+        World.Registry.Of<Collider>().Add(this);
+        (World.Physics as PhysicsWorld)?.Register(this);
         OnColliderEnabled();
     }
 
     protected sealed override void OnDisable()
     {
-        World.Current.Registry.Of<Collider>().Remove(this);
-        PhysicsWorld.Current?.Unregister(this);
+        World.Registry.Of<Collider>().Remove(this);
+        (World.Physics as PhysicsWorld)?.Unregister(this);
         OnColliderDisabled();
     }
 

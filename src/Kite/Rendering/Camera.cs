@@ -35,8 +35,8 @@ public sealed class Camera : Component
     public int CullingMask = -1;
     public Rect Viewport = new(0, 0, 1, 1);
 
-    protected override void OnEnable() => World.Current.Registry.Of<Camera>().Add(this);
-    protected override void OnDisable() => World.Current.Registry.Of<Camera>().Remove(this);
+    protected override void OnEnable() => World.Registry.Of<Camera>().Add(this);
+    protected override void OnDisable() => World.Registry.Of<Camera>().Remove(this);
 
     /// <summary>The first live camera tagged "MainCamera", or none.</summary>
     public static Camera? Main
@@ -56,7 +56,9 @@ public sealed class Camera : Component
     {
         get
         {
-            float w = Platform.ScreenWidth, h = Platform.ScreenHeight;
+            // A camera in no scene has no screen to cover.
+            var screen = WorldOrNull?.Platform.Screen;
+            float w = screen?.Width ?? 0, h = screen?.Height ?? 0;
             return new Rect(Viewport.X * w, Viewport.Y * h, Viewport.Width * w, Viewport.Height * h);
         }
     }

@@ -50,8 +50,8 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh;
     public Material? Material;
 
-    protected override void OnEnable() => World.Current.Registry.Of<MeshRenderer>().Add(this);
-    protected override void OnDisable() => World.Current.Registry.Of<MeshRenderer>().Remove(this);
+    protected override void OnEnable() => World.Registry.Of<MeshRenderer>().Add(this);
+    protected override void OnDisable() => World.Registry.Of<MeshRenderer>().Remove(this);
 
     /// <summary>A ball around the drawn mesh in world space, for culling; radius 0 without a mesh.</summary>
     public (Vector3 Center, float Radius) WorldBounds
@@ -79,8 +79,8 @@ public sealed class DirectionalLight : Component
 
     public Vector3 Direction => Transform.Forward;
 
-    protected override void OnEnable() => World.Current.Registry.Of<DirectionalLight>().Add(this);
-    protected override void OnDisable() => World.Current.Registry.Of<DirectionalLight>().Remove(this);
+    protected override void OnEnable() => World.Registry.Of<DirectionalLight>().Add(this);
+    protected override void OnDisable() => World.Registry.Of<DirectionalLight>().Remove(this);
 }
 
 /// <summary>Layer numbers with a meaning of their own; cameras pick layers with masks.</summary>

@@ -16,29 +16,38 @@ public sealed class AlertBox : Component
     private static readonly Color BoxColor = new(1f, 0.98f, 0.99f);
     private static readonly Color InkColor = new(0.23f, 0.15f, 0.34f);
     private static readonly Color ButtonColor = new(0.56f, 0.42f, 0.94f);
-    private static Sprite? _panel, _button;
-    private static int _opened;
+
+    /// <summary>What the boxes of one world share: their shapes, and how many were opened (for their order).</summary>
+    private sealed class Shared
+    {
+        public Sprite? Panel, Button;
+        public int Opened;
+    }
 
     public UiText? TitleText;
     public UiText? MessageText;
     public UiButton? OkButton;
 
-    /// <summary>Opens a box in the current world's active scene.</summary>
-    public static AlertBox Show(string title, string message)
+    /// <summary>Opens a box in the running world's active scene.</summary>
+    public static AlertBox Show(string title, string message) => Show(World.Current, title, message);
+
+    /// <summary>Opens a box in <paramref name="world"/>'s active scene.</summary>
+    public static AlertBox Show(World world, string title, string message)
     {
+        var shared = world.State<Shared>();
         var root = SceneObject.CreateUi("Alert Box");
         var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = SortOrder + (_opened++ % 1000);
+        canvas.SortOrder = SortOrder + (shared.Opened++ % 1000);
         root.AddComponent<CanvasScaler>().Match = ScreenMatch.Expand;
 
-        var shade = Objects.SpawnUi("Shade", root.Transform);
+        var shade = SpawnUi("Shade", root.Transform);
         shade.Rect!.Stretch();
         shade.AddComponent<UiImage>().Color = ShadeColor; // a hit target: nothing underneath takes a touch
 
-        var box = Objects.SpawnUi("Box", root.Transform);
+        var box = SpawnUi("Box", root.Transform);
         box.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 300));
         var panel = box.AddComponent<UiImage>();
-        panel.Sprite = _panel ??= UiShapes.RoundedRect(28, "Alert Panel");
+        panel.Sprite = shared.Panel ??= UiShapes.RoundedRect(28, "Alert Panel");
         panel.Kind = ImageKind.Sliced;
         panel.Color = BoxColor;
         var layout = box.AddComponent<VerticalLayout>();
@@ -50,19 +59,19 @@ public sealed class AlertBox : Component
         var titleText = Text(box.Transform, "Title", title, 40, FontStyle.Bold);
         var messageText = Text(box.Transform, "Message", message, 30, FontStyle.Normal);
 
-        var row = Objects.SpawnUi("Buttons", box.Transform);
+        var row = SpawnUi("Buttons", box.Transform);
         var rowSize = row.AddComponent<LayoutOverride>();
         rowSize.PreferredHeight = 84;
         rowSize.MinHeight = 84;
-        var ok = Objects.SpawnUi("OK", row.Transform);
+        var ok = SpawnUi("OK", row.Transform);
         ok.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 84));
         var okImage = ok.AddComponent<UiImage>();
-        okImage.Sprite = _button ??= UiShapes.RoundedRect(18, "Alert Button");
+        okImage.Sprite = shared.Button ??= UiShapes.RoundedRect(18, "Alert Button");
         okImage.Kind = ImageKind.Sliced;
         okImage.Color = ButtonColor;
         var button = ok.AddComponent<UiButton>();
         button.TargetGraphic = okImage;
-        var okLabel = Objects.SpawnUi("Text", ok.Transform);
+        var okLabel = SpawnUi("Text", ok.Transform);
         okLabel.Rect!.Stretch();
         var okText = okLabel.AddComponent<UiText>();
         okText.Text = "OK";
@@ -77,14 +86,14 @@ public sealed class AlertBox : Component
         alert.MessageText = messageText;
         alert.OkButton = button;
         button.OnClick.AddListener(alert.Close);
-        Scenes.Active.Add(root);
-        Objects.MarkSurvivor(root);
+        world.Scenes.Active.Add(root);
+        world.Scenes.MarkSurvivor(root);
         return alert;
     }
 
     private static UiText Text(Transform parent, string name, string text, int size, FontStyle style)
     {
-        var o = Objects.SpawnUi(name, parent);
+        var o = SpawnUi(name, parent);
         var t = o.AddComponent<UiText>();
         t.Text = text ?? "";
         t.FontSize = size;
@@ -95,6 +104,16 @@ public sealed class AlertBox : Component
         return t;
     }
 
+    private static SceneObject SpawnUi(string name, Transform parent)
+    {
+        var o = SceneObject.CreateUi(name);
+        o.Transform.SetParent(parent, false);
+        return o;
+    }
+
     /// <summary>Closes the box (what OK does).</summary>
-    public void Close() => Objects.Destroy(SceneObject);
+    public void Close()
+    {
+        if (!IsDestroyed) World.QueueDestroy(SceneObject, 0f);
+    }
 }

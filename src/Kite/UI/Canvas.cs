@@ -84,11 +84,11 @@ public sealed class Canvas : Component
     protected override void OnEnable()
     {
         if (SceneObject.Rect is { } r) r._rootCanvas = this;
-        World.Current.Registry.Of<Canvas>().Add(this);
+        World.Registry.Of<Canvas>().Add(this);
         Refresh();
     }
 
-    protected override void OnDisable() => World.Current.Registry.Of<Canvas>().Remove(this);
+    protected override void OnDisable() => World.Registry.Of<Canvas>().Remove(this);
 
     protected override void OnDestroy()
     {
@@ -100,7 +100,8 @@ public sealed class Canvas : Component
     {
         Rect px;
         if (Mode == CanvasMode.CameraViewport && Camera.Present()) px = Camera.PixelRect;
-        else px = new Rect(0, 0, Platform.ScreenWidth, Platform.ScreenHeight);
+        else if (WorldOrNull?.Platform.Screen is { } screen) px = new Rect(0, 0, screen.Width, screen.Height);
+        else px = default;
         float scale = 1f;
         var scaler = _owner?.GetComponent<CanvasScaler>();
         if (scaler is not null && scaler.Enabled) scale = scaler.ComputeScale(px.Size);

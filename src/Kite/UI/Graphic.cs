@@ -129,7 +129,7 @@ public abstract class Graphic : Component
         _tintTime = 0;
         _tintDuration = seconds;
         _tintFading = true;
-        UiSystem.For(World.Current).StartFade(this);
+        if (WorldOrNull?.Ui is { } ui) ui.StartFade(this);
     }
 
     internal bool StepFade(float dt)

@@ -37,19 +37,23 @@ public static class Layout
     /// <summary>True while a rebuild writes sizes; rectangle changes made then mark nothing.</summary>
     public static bool Applying => UiSystem.Current.LayoutApplying;
 
+    /// <summary>True while a rebuild in the world of <paramref name="rect"/> writes sizes.</summary>
+    internal static bool IsApplying(UiRect rect) => rect.WorldOrNull?.Ui?.LayoutApplying ?? false;
+
     /// <summary>Marks the layout that <paramref name="rect"/> belongs to for a rebuild at the end of the frame.</summary>
     public static void MarkForRebuild(UiRect rect)
     {
-        if (Applying || rect.IsDestroyed) return;
+        // A rectangle in no world (a template being authored) is laid out when it enters one.
+        if (rect.IsDestroyed || rect.WorldOrNull?.Ui is not { } ui || ui.LayoutApplying) return;
         var root = FindRoot(rect);
         if (root is null) return;
-        UiSystem.For(World.Current).QueueRebuild(root);
+        ui.QueueRebuild(root);
     }
 
     /// <summary>A child of <paramref name="parent"/> moved or resized: only a layout on the parent cares.</summary>
     internal static void MarkChildChanged(UiRect parent)
     {
-        if (Applying || parent.IsDestroyed) return;
+        if (parent.IsDestroyed || IsApplying(parent)) return;
         if (HasGroup(parent)) MarkForRebuild(parent);
     }
 
@@ -86,11 +90,15 @@ public static class Layout
 
     internal static void Rebuild(UiRect root)
     {
-        var ui = UiSystem.Current;
-        if (ui.LayoutApplying) return;
-        ui.LayoutRebuilds++;
-        ui.LayoutApplying = true;
-        var Work = ui.LayoutWork;
+        // A tree in no world yet (authoring) is laid out with a list of its own.
+        var ui = root.WorldOrNull?.Ui;
+        if (ui is not null)
+        {
+            if (ui.LayoutApplying) return;
+            ui.LayoutRebuilds++;
+            ui.LayoutApplying = true;
+        }
+        var Work = ui?.LayoutWork ?? new List<UiRect>();
         try
         {
             Work.Clear();
@@ -106,7 +114,7 @@ public static class Layout
         }
         finally
         {
-            ui.LayoutApplying = false;
+            if (ui is not null) ui.LayoutApplying = false;
             Work.Clear();
         }
     }
@@ -279,13 +287,13 @@ public abstract class LayoutGroup : Component, ILayoutSize, ILayoutDriver
 
     protected override void OnEnable()
     {
-        World.Current.Registry.Of<LayoutGroup>().Add(this);
+        World.Registry.Of<LayoutGroup>().Add(this);
         Mark();
     }
 
     protected override void OnDisable()
     {
-        World.Current.Registry.Of<LayoutGroup>().Remove(this);
+        World.Registry.Of<LayoutGroup>().Remove(this);
         if (_owner?.Rect is { } r) Layout.MarkForRebuild(r);
     }
 
@@ -446,11 +454,11 @@ public sealed class SizeFitter : Component, ILayoutDriver
 
     protected override void OnEnable()
     {
-        World.Current.Registry.Of<SizeFitter>().Add(this);
+        World.Registry.Of<SizeFitter>().Add(this);
         Mark();
     }
 
-    protected override void OnDisable() => World.Current.Registry.Of<SizeFitter>().Remove(this);
+    protected override void OnDisable() => World.Registry.Of<SizeFitter>().Remove(this);
 
     private void Mark()
     {

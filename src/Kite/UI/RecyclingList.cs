@@ -58,7 +58,7 @@ public class RecyclingListCell
     /// <summary>Makes the cell's root from <paramref name="template"/> under <paramref name="parent"/>, activated, and collects its views.</summary>
     public void Init(UiRect template, Transform parent, int itemIndex)
     {
-        var copy = Objects.Instantiate(template.SceneObject, parent);
+        var copy = Objects.CloneUnder(template.SceneObject, parent);
         copy.SetActive(true);
         Root = copy.Rect;
         ItemIndex = itemIndex;
@@ -290,7 +290,7 @@ public abstract class RecyclingListBase : Component, IDragStartHandler, IDragHan
     protected override void OnFrame()
     {
         if (!_initialized) return;
-        float dt = Time.UnscaledDeltaTime;
+        float dt = World.Time.UnscaledDeltaTime;
         if (dt <= 0f) return;
         float max = MaxPosition;
         if (_dragging)

@@ -47,7 +47,7 @@ public sealed class RichText : TextGraphic
 
     protected override void OnColorChanged() => InvalidateLook(); // colours are baked into the glyph runs
 
-    private protected override object? CurrentFont => _font ?? UiSystem.For(World.Current).DefaultFontAsset;
+    private protected override object? CurrentFont => _font ?? WorldOrNull?.Ui?.DefaultFontAsset;
 
     private protected override void FillItems(object font)
     {

@@ -57,13 +57,13 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
 
     protected override void OnEnable()
     {
-        World.Current.Registry.Of<ScrollView>().Add(this);
+        World.Registry.Of<ScrollView>().Add(this);
         _prevPosition = Content.Present() ? Content.AnchoredPosition : Vector2.Zero;
     }
 
     protected override void OnDisable()
     {
-        World.Current.Registry.Of<ScrollView>().Remove(this);
+        World.Registry.Of<ScrollView>().Remove(this);
         _dragging = false;
         _velocity = Vector2.Zero;
     }

@@ -40,7 +40,7 @@ public sealed class TextField : Selectable, IPointerClickHandler
     /// <summary>Sets the text without calling the change listeners.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", notify: false);
 
-    public bool IsFocused => UiSystem.For(World.Current).Focused == this;
+    public bool IsFocused => WorldOrNull?.Ui?.Focused == this;
 
     /// <summary>Caret position: the number of characters before it.</summary>
     public int CaretPosition
@@ -73,7 +73,7 @@ public sealed class TextField : Selectable, IPointerClickHandler
     protected override void OnDisable()
     {
         base.OnDisable();
-        UiSystem.For(World.Current).Blur(this);
+        WorldOrNull?.Ui?.Blur(this);
     }
 
     public void OnPointerClick(PointerInfo pointer)
@@ -92,7 +92,7 @@ public sealed class TextField : Selectable, IPointerClickHandler
     public void Focus()
     {
         if (!IsInteractable || !IsActiveAndEnabled) return;
-        var ui = UiSystem.For(World.Current);
+        var ui = UiSystem.For(World);
         if (ui.Focused == this) return;
         ui.Focus(this);
         _caret = _text.Length;
@@ -100,7 +100,7 @@ public sealed class TextField : Selectable, IPointerClickHandler
         Refresh();
     }
 
-    public void Blur() => UiSystem.For(World.Current).Blur(this);
+    public void Blur() => WorldOrNull?.Ui?.Blur(this);
 
     internal void OnBlur()
     {

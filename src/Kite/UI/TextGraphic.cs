@@ -179,5 +179,8 @@ public abstract class TextGraphic : Graphic, ILayoutSize
         return _layout.MeasureHeight(width);
     }
 
-    private static void CountLayout() => UiSystem.Current.TextLayouts++;
+    private void CountLayout()
+    {
+        if (WorldOrNull?.Ui is { } ui) ui.TextLayouts++;
+    }
 }

@@ -119,7 +119,7 @@ public sealed class UiRect : Transform
             if (parent is not null) Layout.MarkForRebuild(parent);
             _lastParent = parent;
         }
-        else if (_rectChanged && parent is not null && !Layout.Applying)
+        else if (_rectChanged && parent is not null && !Layout.IsApplying(this))
         {
             // Only a change of the rectangle itself matters to a layout; moving or scaling it (an animation) does not.
             Layout.MarkChildChanged(parent);

@@ -127,7 +127,7 @@ public sealed class UiText : TextGraphic
     public HorizontalOverflow HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow != value) { _horizontalOverflow = value; Invalidate(); } } }
     public VerticalOverflow VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow != value) { _verticalOverflow = value; Invalidate(); } } }
 
-    private protected override object? CurrentFont => _font ?? UiSystem.For(World.Current).DefaultFont;
+    private protected override object? CurrentFont => _font ?? WorldOrNull?.Ui?.DefaultFont;
 
     private protected override void FillItems(object font)
     {

@@ -23,15 +23,8 @@ namespace Orvane.GDPR
             "HU", "MT", "NL", "AT", "PL", "PT", "RO", "SI", "SK", "FI", "SE", "GB", "IS", "LI", "NO",
         };
 
-        private static INativeBridge? _ajc;
-
-        static OVNative()
-        {
-            World.Replaced += () => _ajc = null;
-        }
-
-        /// <summary>The native side, taken on first use and kept.</summary>
-        public static INativeBridge AJC => _ajc ??= World.Current.Platform.Native;
+        /// <summary>The native side: the running world's platform bridge.</summary>
+        public static INativeBridge AJC => World.Current.Platform.Native;
 
         /// <summary>The SIM's two-letter country code in the device's letter case; null or empty when there is none.</summary>
         public static string? GetSimIsoCountryCode() => AJC.GetSimIsoCountryCode();

@@ -12,12 +12,10 @@ namespace Orvane.GDPR
     {
         public const string SETTINGS_ASSET_PATH = "GDPR Settings";
 
-        private static Settings? s_instance;
-
-        static Settings()
+        /// <summary>The asset as the running world loaded it: each world has its own resources.</summary>
+        private sealed class Loaded
         {
-            // A new world has its own resources: the asset of the old one is not this one's.
-            World.Replaced += () => s_instance = null;
+            public Settings? Asset;
         }
 
         /// <summary>The birth-date screen; its root carries the birth-date input.</summary>
@@ -50,8 +48,11 @@ namespace Orvane.GDPR
         {
             get
             {
-                if (s_instance.Present()) return s_instance;
-                s_instance = Resources.Load<Settings>(SETTINGS_ASSET_PATH);
+                var world = World.Current;
+                var loaded = world.State<Loaded>();
+                if (loaded.Asset.Present()) return loaded.Asset;
+                var s_instance = world.Resources.Load<Settings>(SETTINGS_ASSET_PATH);
+                loaded.Asset = s_instance;
                 if (s_instance is null)
                 {
                     Log.Error("Missing GDPR Setting. Create GDPR Setting Under Resources Folder.");

@@ -9,19 +9,17 @@ namespace Orvane.Utility
     /// </summary>
     public abstract class Singleton<T> : Component where T : Component
     {
-        private static bool _appIsClosing;
-        private static readonly object _instanceLock = new();
-        private static T? _instance;
-
-        static Singleton()
+        // The instance and the closing flag belong to a run of the game, so each world keeps its own;
+        // the lock stays one per class.
+        private sealed class State
         {
-            // A new world is a new run of the game: the closing flag and the instance belong to the old one.
-            World.Replaced += () =>
-            {
-                _appIsClosing = false;
-                _instance = null;
-            };
+            public bool _appIsClosing;
+            public T? _instance;
         }
+
+        private static readonly object _instanceLock = new();
+
+        private static State Of(World world) => world.State<State>();
 
         protected Singleton() { }
 
@@ -32,34 +30,43 @@ namespace Orvane.Utility
         {
             get
             {
-                if (_appIsClosing) return null;
+                var world = World.Current;
+                var s = Of(world);
+                if (s._appIsClosing) return null;
                 lock (_instanceLock)
                 {
-                    if (!_instance.Present())
+                    if (!s._instance.Present())
                     {
-                        _instance = Objects.FindComponent<T>();
-                        if (_instance is null)
+                        s._instance = world.Scenes.FindComponent<T>();
+                        if (s._instance is null)
                         {
-                            var go = Objects.Spawn(typeof(T).FullName + " (Singleton)");
-                            _instance = go.AddComponent<T>();
+                            var go = world.Scenes.Active.Add(new SceneObject(typeof(T).FullName + " (Singleton)"));
+                            s._instance = go.AddComponent<T>();
                         }
                     }
-                    return _instance;
+                    return s._instance;
                 }
             }
         }
 
         /// <summary>True when an instance is registered and alive and the application is not quitting. Never searches or creates.</summary>
-        public static bool CheckInstance => !_appIsClosing && _instance.Present();
+        public static bool CheckInstance
+        {
+            get
+            {
+                var s = Of(World.Current);
+                return !s._appIsClosing && s._instance.Present();
+            }
+        }
 
         protected override void OnCreate()
         {
-            if (IsDontDestroyOnLoad) Objects.MarkSurvivor(SceneObject);
+            if (IsDontDestroyOnLoad) World.Scenes.MarkSurvivor(SceneObject);
         }
 
         protected override void OnQuit()
         {
-            _appIsClosing = true;
+            Of(World)._appIsClosing = true;
         }
     }
 

@@ -27,10 +27,10 @@ public class NetworkManager : Singleton<NetworkManager>
     private MainThreadDispatcher? _dispatcher;
 
     /// <summary>Time-out of one web request, from sending to the last byte of the answer.</summary>
-    internal static TimeSpan WebTimeout = TimeSpan.FromMilliseconds(30000);
+    internal TimeSpan WebTimeout = TimeSpan.FromMilliseconds(30000);
 
     /// <summary>How long a connect may wait for the server's answer before the link is given up.</summary>
-    internal static TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
+    internal TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
 
     private static readonly HttpClient Http = new(new SocketsHttpHandler()) { Timeout = Timeout.InfiniteTimeSpan };
 
@@ -66,7 +66,7 @@ public class NetworkManager : Singleton<NetworkManager>
     /// </summary>
     public void Connect()
     {
-        _dispatcher = World.Current.Dispatcher;
+        _dispatcher = World.Dispatcher;
         var old = _link;
         if (old is not null)
         {

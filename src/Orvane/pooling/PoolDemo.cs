@@ -80,10 +80,10 @@ namespace Orvane.PoolManager
 
         protected override void OnEnable()
         {
-            if (!_isDuplicate) World.Current.Scenes.SceneLoaded += _onSceneLoaded;
+            if (!_isDuplicate) World.Scenes.SceneLoaded += _onSceneLoaded;
         }
 
-        protected override void OnDisable() => World.Current.Scenes.SceneLoaded -= _onSceneLoaded;
+        protected override void OnDisable() => World.Scenes.SceneLoaded -= _onSceneLoaded;
 
         private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
         {

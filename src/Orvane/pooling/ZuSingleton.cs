@@ -9,18 +9,14 @@ namespace Orvane.PoolManager
     /// </summary>
     public abstract class ZuSingleton<T> : Component where T : Component
     {
-        private static bool _isApplicationQuit;
-        private static T? _instance;
-
-        static ZuSingleton()
+        // The instance and the quit flag belong to a run, so each world keeps its own.
+        private sealed class State
         {
-            // A new world is a new run: the instance and the quit flag belong to the old one.
-            World.Replaced += () =>
-            {
-                _isApplicationQuit = false;
-                _instance = null;
-            };
+            public bool _isApplicationQuit;
+            public T? _instance;
         }
+
+        private static State Of(World world) => world.State<State>();
 
         /// <summary>When true, the instance detaches from its parent and survives scene changes.</summary>
         protected virtual bool _dontDestoryOnLoad => false;
@@ -30,40 +26,43 @@ namespace Orvane.PoolManager
         {
             get
             {
-                if (_instance.Present()) return _instance;
-                if (_isApplicationQuit) return null;
-                _instance = Objects.FindComponent<T>();
-                if (_instance is null)
+                var world = World.Current;
+                var s = Of(world);
+                if (s._instance.Present()) return s._instance;
+                if (s._isApplicationQuit) return null;
+                s._instance = world.Scenes.FindComponent<T>();
+                if (s._instance is null)
                 {
-                    var go = Objects.Spawn(typeof(T).Name + " (Singleton)");
-                    _instance = go.AddComponent<T>();
+                    var go = world.Scenes.Active.Add(new SceneObject(typeof(T).Name + " (Singleton)"));
+                    s._instance = go.AddComponent<T>();
                 }
-                return _instance;
+                return s._instance;
             }
         }
 
         /// <summary>Whether an instance is registered; never searches and never creates.</summary>
-        public static bool CheckInstance() => _instance.Present();
+        public static bool CheckInstance() => Of(World.Current)._instance.Present();
 
         protected override void OnCreate()
         {
-            if (_instance.Present() && !ReferenceEquals(_instance, this))
+            var s = Of(World);
+            if (s._instance.Present() && !ReferenceEquals(s._instance, this))
             {
                 Log.Error("Already " + typeof(T).Name + " Singleton. Destroy " + SceneObject.Name + ".");
                 Objects.Destroy(SceneObject);
                 return;
             }
-            _instance = this as T;
+            s._instance = this as T;
             if (_dontDestoryOnLoad)
             {
                 Transform.SetParent(null, true);
-                Objects.MarkSurvivor(SceneObject);
+                World.Scenes.MarkSurvivor(SceneObject);
             }
         }
 
         protected override void OnQuit()
         {
-            _isApplicationQuit = true;
+            Of(World)._isApplicationQuit = true;
         }
     }
 }

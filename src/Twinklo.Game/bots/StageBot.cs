@@ -203,11 +203,11 @@ public sealed class AutoPlay : Component
     {
         var manager = MainGameManager.Instance;
         if (manager is null) return;
-        _bot ??= new StageBot(World.Current, manager, Style);
+        _bot ??= new StageBot(World, manager, Style);
         float dt = Time.UnscaledDeltaTime;
         if (_tapping)
         {
-            World.Current.Input.FeedTouch(1, TouchPhase.Ended, _tapAt, Vector2.Zero);
+            World.Input.FeedTouch(1, TouchPhase.Ended, _tapAt, Vector2.Zero);
             _tapping = false;
             return;
         }
@@ -225,7 +225,7 @@ public sealed class AutoPlay : Component
             if (_wait < (popup ? PopupPause : Pause) || button.SceneObject.Rect is not { } rect) return;
             _wait = 0f;
             _tapAt = rect.ScreenRect.Center;
-            World.Current.Input.FeedTouch(1, TouchPhase.Began, _tapAt, Vector2.Zero);
+            World.Input.FeedTouch(1, TouchPhase.Began, _tapAt, Vector2.Zero);
             _tapping = true;
             return;
         }

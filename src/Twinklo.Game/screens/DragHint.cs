@@ -62,7 +62,7 @@ public class DragHint : Component
     /// <summary>A drag sample of at least a pixel sideways, as the steering counts one, or the steering keys.</summary>
     private bool Steered()
     {
-        var input = World.Current.Input;
+        var input = World.Input;
         bool steered = input.GetAxisRaw("Horizontal") != 0f;
         for (int i = 0; i < input.TouchCount; i++)
         {

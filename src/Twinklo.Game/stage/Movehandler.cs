@@ -41,7 +41,7 @@ public class Movehandler : Component
     protected override void OnFrame()
     {
         // A press in a frame without a physics step is kept for the next step, if the mover takes input now.
-        if (!Input.GetKeyDown(Key.Q) || World.Current.Time.StepsThisFrame > 0 || m_TargetTm.Present()) return;
+        if (!Input.GetKeyDown(Key.Q) || World.Time.StepsThisFrame > 0 || m_TargetTm.Present()) return;
         var manager = MainGameManager.Instance;
         if (manager is not null && !manager.isMoveStopEvent) _autoTogglePending = true;
     }

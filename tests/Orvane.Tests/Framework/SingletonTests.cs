@@ -100,4 +100,23 @@ public class SingletonTests
         Assert.NotNull(Objects.Find("Keep/Child"));
         Assert.True(lose.IsDestroyed);
     }
+
+    [Fact]
+    public void Each_world_has_its_own_instance_and_closing_flag()
+    {
+        var mine = TestManager.Instance!;
+        var other = WorldDriving.NewWorld();
+        Assert.False(TestManager.CheckInstance); // the other world has none yet
+        var theirs = TestManager.Instance!;
+        Assert.NotSame(mine, theirs);
+        Assert.Same(other, theirs.World);
+
+        other.RunQuit();
+        Assert.Null(TestManager.Instance);
+        using (_world.Enter())
+        {
+            Assert.Same(mine, TestManager.Instance); // quitting the other world closed only its own
+            Assert.True(TestManager.CheckInstance);
+        }
+    }
 }

@@ -251,18 +251,10 @@ public sealed class NetworkManagerTests : IDisposable
                 f.BeginConnect(System.Net.IPAddress.Loopback, port, null, null);
             }
             Thread.Sleep(100);
-            var saved = NetworkManager.ConnectTimeout;
-            NetworkManager.ConnectTimeout = TimeSpan.FromMilliseconds(400);
-            try
-            {
-                _net.port = port;
-                _net.Connect();
-                _world.FramesUntil(() => _log.Count(LogLevel.Error) > 0, "the connect time-out");
-            }
-            finally
-            {
-                NetworkManager.ConnectTimeout = saved;
-            }
+            _net.ConnectTimeout = TimeSpan.FromMilliseconds(400);
+            _net.port = port;
+            _net.Connect();
+            _world.FramesUntil(() => _log.Count(LogLevel.Error) > 0, "the connect time-out");
             Assert.Equal($"network: connect to 127.0.0.1:{port} failed, the link is closed: no answer within 0.4 s",
                 Assert.Single(_log.Texts(LogLevel.Error)));
             Assert.False(_log.Contains(LogLevel.Info, $"connected to 127.0.0.1:{port}."));

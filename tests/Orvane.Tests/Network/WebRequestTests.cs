@@ -139,19 +139,11 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_server_that_never_answers_times_out_to_the_caller()
     {
-        var saved = NetworkManager.WebTimeout;
-        NetworkManager.WebTimeout = TimeSpan.FromMilliseconds(300);
-        try
-        {
-            using var server = new RecordingHttpServer(answer: false);
-            var e = Assert.Throws<TimeoutException>(() => _net.SendWebGetPacket(server.Url("/slow")));
-            Assert.Contains("within 0.3 s", e.Message);
-            Assert.True(server.WaitServed());
-        }
-        finally
-        {
-            NetworkManager.WebTimeout = saved;
-        }
+        _net.WebTimeout = TimeSpan.FromMilliseconds(300);
+        using var server = new RecordingHttpServer(answer: false);
+        var e = Assert.Throws<TimeoutException>(() => _net.SendWebGetPacket(server.Url("/slow")));
+        Assert.Contains("within 0.3 s", e.Message);
+        Assert.True(server.WaitServed());
     }
 
     [Theory]
