@@ -23,12 +23,14 @@ public static class GameHud
         var hud = UiKit.Stretched(canvas, "InGame");
         var root = hud.Transform;
 
+        var inGame = hud.AddComponent<InGame>();
         BuildTop(root);
-        BuildGauge(root);
+        BuildGauge(root, inGame);
+        BuildLevelBanner(root);
         BuildFlash(root);
         BuildTouchStart(root);
         BuildDragHint(root);
-        return hud.AddComponent<InGame>();
+        return inGame;
     }
 
     /// <summary>"TopUi/Star/Text" and "TopUi/Stage/Stage".</summary>
@@ -51,21 +53,29 @@ public static class GameHud
         UiKit.Label(UiKit.Stretched(stage.Transform, "Stage", 10, 4, 10, 4), "STAGE 01", 38, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
     }
 
-    private static void BuildGauge(Transform root)
+    /// <summary>The colour of each gauge level, none to SuperStar: the level name's pill and its banner.</summary>
+    public static readonly Color[] LevelColors =
+    [
+        Color.Hex("#9A8FB0"), Color.Hex("#2FB9A8"), Color.Hex("#8E6CEF"), Color.Hex("#FF5C93"), Color.Hex("#FFB000"),
+    ];
+
+    private static void BuildGauge(Transform root, InGame hud)
     {
         // "SuperStarGauge" holds the glow and the bar; the bar ("SuperStarGauge/SuperStarGauge") holds fill, pointer and star mark.
-        var gauge = UiKit.Placed(root, InGame.GaugePath, Right, new Vector2(120, BarHeight + 210), new Vector2(-24, 40));
+        // A slim bar low at the right edge: the gate boards pass above it and the idol stays clear of it.
+        var gauge = UiKit.Placed(root, InGame.GaugePath, new Vector2(1, 0), new Vector2(84, BarHeight + 150), new Vector2(-14, 150));
         var g = gauge.Transform;
 
-        var glow = UiKit.Placed(g, "FullGauge_ef", Bottom, new Vector2(118, BarHeight + 44), new Vector2(0, 6));
+        var glow = UiKit.Placed(g, "FullGauge_ef", Bottom, new Vector2(84, BarHeight + 36), new Vector2(0, 2));
         UiKit.Image(glow, StageColors.Gold.WithAlpha(0.55f), UiAssets.Pill).HitTarget = false;
         glow.AddComponent<UiPulse>();
         glow.SetActive(false);
 
-        var frame = UiKit.Placed(g, "Frame", Bottom, new Vector2(92, BarHeight + 24), new Vector2(0, 16));
+        var frame = UiKit.Placed(g, "Frame", Bottom, new Vector2(62, BarHeight + 20), new Vector2(0, 10));
         UiKit.Image(frame, Color.White.WithAlpha(0.9f), UiAssets.Pill).HitTarget = false;
 
-        var bar = UiKit.Placed(g, "SuperStarGauge", Bottom, new Vector2(60, BarHeight), new Vector2(0, 28));
+        var bar = UiKit.Placed(g, "SuperStarGauge", Bottom, new Vector2(40, BarHeight), new Vector2(0, 20));
+        bar.AddComponent<UiPop>().Amount = 0.06f;
         var b = bar.Transform;
         UiKit.Image(UiKit.Stretched(b, "Track"), Palette.Night.WithAlpha(0.18f), UiAssets.Pill).HitTarget = false;
         var fill = UiKit.Image(UiKit.Stretched(b, "Fill"), Color.White, UiShapes.Gradient(Color.Hex("#FFD23F"), Color.Hex("#FF6B9D")), ImageKind.Filled);
@@ -73,30 +83,67 @@ public static class GameHud
         fill.FillOrigin = FillOrigin.LeftOrBottom;
         fill.FillAmount = 0f;
         fill.HitTarget = false;
-        // Level marks at a fifth, two fifths... of the bar: where the usual thresholds fall.
+        // The level ticks: the HUD puts them at the tuning table's thresholds at every stage set-up.
         for (int i = 1; i <= 4; i++)
         {
-            var tick = UiKit.Placed(b, "Mark " + i, new Vector2(0.5f, 0), new Vector2(60, 4), new Vector2(0, BarHeight * i / 5f));
-            UiKit.Image(tick, Color.White.WithAlpha(0.7f)).HitTarget = false;
+            var tick = SceneObject.CreateUi("Mark " + i);
+            tick.Transform.SetParent(b, false);
+            tick.Rect!.Place(new Vector2(0.5f, 0), new Vector2(52, 5), new Vector2(0, BarHeight * i / 5f), new Vector2(0.5f, 0.5f));
+            UiKit.Image(tick, Palette.Ink.WithAlpha(0.55f)).HitTarget = false;
         }
 
         // The pointer travels from PointerMin up the bar, at the bar's left.
-        var min = UiKit.Placed(b, "PointerMin", new Vector2(0.5f, 0), new Vector2(2, 2), new Vector2(-58, 0));
+        var min = UiKit.Placed(b, "PointerMin", new Vector2(0.5f, 0), new Vector2(2, 2), new Vector2(-44, 0));
         min.Rect!.Pivot = new Vector2(0.5f, 0.5f);
-        var pointer = UiKit.Placed(b, "Pointer", new Vector2(0.5f, 0), new Vector2(58, 58), new Vector2(-58, 0));
+        var pointer = UiKit.Placed(b, "Pointer", new Vector2(0.5f, 0), new Vector2(50, 50), new Vector2(-44, 0));
         pointer.Rect!.Pivot = new Vector2(0.5f, 0.5f);
         UiKit.Image(UiKit.Stretched(pointer.Transform, "Back"), Color.White, UiAssets.Circle).HitTarget = false;
-        UiKit.Image(UiKit.Stretched(pointer.Transform, "Heart", 10, 10, 10, 10), Palette.Pink, UiAssets.Star).HitTarget = false;
+        UiKit.Image(UiKit.Stretched(pointer.Transform, "Heart", 8, 8, 8, 8), Palette.Pink, UiAssets.Star).HitTarget = false;
 
-        var mark = UiKit.Placed(b, "StarMark", Top, new Vector2(104, 104), new Vector2(0, 78));
+        // The level's name to the pointer's left, and above it the points of the last change.
+        var level = SceneObject.CreateUi("Level");
+        level.Transform.SetParent(pointer.Transform, false);
+        level.Rect!.Place(new Vector2(0, 0.5f), new Vector2(188, 50), new Vector2(-2, 0), new Vector2(1, 0.5f));
+        UiKit.Image(level, LevelColors[1], UiAssets.Pill).HitTarget = false;
+        UiKit.Label(UiKit.Stretched(level.Transform, "Text", 8, 2, 8, 2), "Rookie", 30, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        level.SetActive(false);
+
+        var delta = SceneObject.CreateUi("Delta");
+        delta.Transform.SetParent(pointer.Transform, false);
+        delta.Rect!.Place(new Vector2(0, 0.5f), new Vector2(120, 60), new Vector2(-36, 58), new Vector2(0.5f, 0.5f));
+        UiKit.Image(delta, Color.White.WithAlpha(0.92f), UiAssets.Pill).HitTarget = false;
+        UiKit.Label(UiKit.Stretched(delta.Transform, "Text", 6, 2, 6, 2), "+10", 42, Palette.Mint, TextAlign.MiddleCenter, FontStyle.Bold);
+        delta.AddComponent<UiGroup>().BlocksHits = false;
+        var blip = delta.AddComponent<UiBlip>();
+        blip.Seconds = 0.45f;
+        blip.Rise = new Vector2(0, 46);
+        delta.SetActive(false);
+
+        var mark = UiKit.Placed(b, "StarMark", Top, new Vector2(80, 80), new Vector2(0, 64));
         UiKit.Image(mark, Color.White, UiAssets.Star).HitTarget = false;
-        UiKit.Image(UiKit.Stretched(mark.Transform, "Outline", 10, 10, 10, 12), Palette.Night.WithAlpha(0.25f), UiAssets.Star).HitTarget = false;
-        var markFill = UiKit.Stretched(mark.Transform, "StarMarkFill", 4, 4, 4, 4);
+        UiKit.Image(UiKit.Stretched(mark.Transform, "Outline", 8, 8, 8, 10), Palette.Night.WithAlpha(0.25f), UiAssets.Star).HitTarget = false;
+        var markFill = UiKit.Stretched(mark.Transform, "StarMarkFill", 3, 3, 3, 3);
         UiKit.Image(markFill, StageColors.Gold, UiAssets.Star).HitTarget = false;
         markFill.AddComponent<UiPulse>();
         markFill.SetActive(false);
 
+        hud.m_listLevelColor.AddRange(LevelColors);
         gauge.SetActive(false);
+    }
+
+    /// <summary>"LevelBanner": the level just reached, up or down; smaller than the superstar flash, and short.</summary>
+    private static void BuildLevelBanner(Transform root)
+    {
+        var banner = UiKit.Placed(root, InGame.LevelBannerPath, Center, new Vector2(500, 150), new Vector2(0, 170));
+        UiKit.Image(banner, LevelColors[1], UiAssets.Pill).HitTarget = false;
+        UiKit.Label(UiKit.Placed(banner.Transform, "Caption", Top, new Vector2(460, 46), new Vector2(0, -14)), GameText.LevelUp, 32, Color.White.WithAlpha(0.9f), TextAlign.MiddleCenter, FontStyle.Bold);
+        UiKit.Label(UiKit.Placed(banner.Transform, "Name", Bottom, new Vector2(470, 84), new Vector2(0, 12)), "CELEBRITY", 62, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        banner.AddComponent<UiGroup>().BlocksHits = false;
+        var blip = banner.AddComponent<UiBlip>();
+        blip.Seconds = 1.3f;
+        blip.Pop = 0.18f;
+        blip.FadeFrom = 0.75f;
+        banner.SetActive(false);
     }
 
     /// <summary>"SuperStarEff": a burst of light and the word that the gauge reached the superstar range.</summary>

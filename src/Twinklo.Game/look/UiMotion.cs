@@ -96,3 +96,100 @@ public sealed class UiConfetti : Component
         }
     }
 }
+
+/// <summary>A quick bounce of an element that stays where it is: the counter or the gauge answering.</summary>
+public sealed class UiPop : Component
+{
+    public float Amount = 0.25f;
+    public float Seconds = 0.25f;
+    private float _t = float.MaxValue;
+
+    public void Kick() => _t = 0f;
+
+    protected override void OnDisable()
+    {
+        _t = float.MaxValue;
+        Transform.LocalScale = Vector3.One;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_t >= Seconds) return;
+        _t += Time.DeltaTime;
+        float k = _t >= Seconds ? 1f : 1f + Amount * MathF.Sin(MathF.PI * _t / Seconds);
+        Transform.LocalScale = new Vector3(k, k, 1f);
+    }
+}
+
+/// <summary>
+/// One short show of its element: it pops in, drifts by <see cref="Rise"/> and fades out over
+/// <see cref="Seconds"/>, then switches itself off. Playing it again while it shows starts it over.
+/// </summary>
+public sealed class UiBlip : Component
+{
+    public float Seconds = 0.45f;
+    /// <summary>Design units it drifts over the show.</summary>
+    public Vector2 Rise;
+    /// <summary>Extra size at its biggest, early in the show.</summary>
+    public float Pop = 0.3f;
+    /// <summary>The part of the show after which it fades.</summary>
+    public float FadeFrom = 0.6f;
+
+    private float _t;
+    private Vector2 _home, _from;
+    private bool _homed;
+    private UiGroup? _group;
+
+    /// <summary>Where it shows when played without a place: where it was authored.</summary>
+    public Vector2 Home
+    {
+        get
+        {
+            if (!_homed && Rect is { } r)
+            {
+                _home = r.AnchoredPosition;
+                _homed = true;
+            }
+            return _home;
+        }
+    }
+
+    private UiRect? Rect => SceneObject.Rect;
+
+    public bool Showing => SceneObject.ActiveSelf && _t < Seconds;
+
+    public void Play() => Play(Home);
+
+    public void Play(Vector2 at)
+    {
+        _ = Home;
+        _from = at;
+        _t = 0f;
+        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
+        Apply(0f);
+    }
+
+    protected override void OnFrame()
+    {
+        _t += Time.DeltaTime;
+        if (_t >= Seconds)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        Apply(_t / Seconds);
+    }
+
+    private void Apply(float k)
+    {
+        var r = Rect;
+        if (r is null) return;
+        float ease = 1f - (1f - k) * (1f - k);
+        r.AnchoredPosition = _from + Rise * ease;
+        // Up to its biggest in the first fifth, back to its size by the half.
+        float s = k < 0.2f ? Mathx.Lerp(0.6f, 1f + Pop, k / 0.2f) : k < 0.5f ? Mathx.Lerp(1f + Pop, 1f, (k - 0.2f) / 0.3f) : 1f;
+        r.LocalScale = new Vector3(s, s, 1f);
+        _group ??= GetComponent<UiGroup>();
+        if (_group is not null) _group.Alpha = k <= FadeFrom ? 1f : 1f - (k - FadeFrom) / (1f - FadeFrom);
+    }
+}

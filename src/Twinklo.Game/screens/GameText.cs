@@ -16,6 +16,17 @@ public static class GameText
     public static readonly NumberText ThreeDigits = new("{0:000}");
     public static readonly NumberText HudStage = new("STAGE {0:00}");
     public static readonly NumberText PopupStage = new("- STAGE {0:00} -");
+    /// <summary>Gauge points gained, beside the gauge; a loss shows with its minus in <see cref="Plain"/>.</summary>
+    public static readonly NumberText Gain = new("+{0}");
+
+    /// <summary>The gauge levels by number, as the pointer and the result popup name them (level 0 has none).</summary>
+    public static readonly string[] LevelNames = ["", "Rookie", "Celebrity", "Star", "SuperStar"];
+
+    /// <summary>The level banner's words for each level it can come to.</summary>
+    public static readonly string[] LevelBannerNames = ["NO LEVEL", "ROOKIE", "CELEBRITY", "STAR", "SUPERSTAR"];
+
+    public const string LevelUp = "LEVEL UP!";
+    public const string LevelDown = "LEVEL DOWN";
 
     // Main thread only: the characters go straight into the text's own buffer.
     private static readonly char[] Scratch = new char[64];

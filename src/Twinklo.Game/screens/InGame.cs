@@ -21,6 +21,16 @@ public class InGame : Component
     public const string FullGaugePath = "SuperStarGauge/FullGauge_ef";
     public const string StarMarkFillPath = "SuperStarGauge/SuperStarGauge/StarMark/StarMarkFill";
     public const string SuperStarEffPath = "SuperStarEff";
+    public const string BarPath = "SuperStarGauge/SuperStarGauge";
+    /// <summary>The level ticks on the bar, one per threshold from Rookie to SuperStar.</summary>
+    public static readonly string[] MarkPaths = ["SuperStarGauge/SuperStarGauge/Mark 1", "SuperStarGauge/SuperStarGauge/Mark 2", "SuperStarGauge/SuperStarGauge/Mark 3", "SuperStarGauge/SuperStarGauge/Mark 4"];
+    public const string LevelNamePath = "SuperStarGauge/SuperStarGauge/Pointer/Level";
+    public const string LevelNameTextPath = "SuperStarGauge/SuperStarGauge/Pointer/Level/Text";
+    public const string DeltaPath = "SuperStarGauge/SuperStarGauge/Pointer/Delta";
+    public const string DeltaTextPath = "SuperStarGauge/SuperStarGauge/Pointer/Delta/Text";
+    public const string LevelBannerPath = "LevelBanner";
+    public const string LevelBannerCaptionPath = "LevelBanner/Caption";
+    public const string LevelBannerNamePath = "LevelBanner/Name";
 
     /// <summary>UI units of the pointer's travel from PointerMin over the whole bar.</summary>
     public const float PointerTravel = 440f;
@@ -29,6 +39,15 @@ public class InGame : Component
     public const float SUPERSTAR_GAUGE_ACCELERATION = 0.01f;
     [RuntimeState] public bool _ActiveGaugeSlide;
     [RuntimeState] public UiImage? _ImageStarGauge;
+
+    /// <summary>The colour of each gauge level (0 to 4): the level name's pill and the banner.</summary>
+    public List<Color> m_listLevelColor = new();
+    public Color m_colorGain = Color.Hex("#2FB9A8");
+    public Color m_colorLoss = Color.Hex("#E8436B");
+
+    // What the HUD showed last: a refresh compares with it to tell a gain, a loss or a new level.
+    [RuntimeState] public int _shownGauge;
+    [RuntimeState] public int _shownLevel;
 
     private static readonly WaitSeconds FlashTime = new(1f);
     private Action? _onClickTouchStart;
@@ -54,6 +73,73 @@ public class InGame : Component
         ShowStarGauge(false);
         ShowSuperStarEff(false);
         SetGaugePointer(0f);
+        _shownGauge = Gauge();
+        _shownLevel = StageTuning.LevelOf(_shownGauge);
+        PlaceLevelTicks();
+        ShowLevelName(_shownLevel);
+        SetActive(LevelBannerPath, false);
+        SetActive(DeltaPath, false);
+    }
+
+    /// <summary>Puts each level tick where the fill stands at that level's threshold; one the gauge cannot reach is hidden.</summary>
+    public void PlaceLevelTicks()
+    {
+        var bar = Find(BarPath)?.SceneObject.Rect;
+        if (bar is null) return;
+        float height = bar.LocalRect.Height;
+        var t = StageTuning.Values;
+        for (int i = 0; i < MarkPaths.Length; i++)
+        {
+            var mark = Find(MarkPaths[i])?.SceneObject;
+            if (mark?.Rect is not { } r) continue;
+            int threshold = i switch { 0 => t.level_rookie, 1 => t.level_celebrity, 2 => t.level_star, _ => t.level_superstar };
+            bool onBar = threshold > 0 && threshold <= 100;
+            mark.SetActive(onBar);
+            if (onBar) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, height * threshold * 0.01f);
+        }
+    }
+
+    /// <summary>The level's name beside the pointer, in the level's colour; level 0 has none.</summary>
+    private void ShowLevelName(int level)
+    {
+        var holder = Find(LevelNamePath)?.SceneObject;
+        if (holder is null) return;
+        bool named = level > 0 && level < GameText.LevelNames.Length;
+        holder.SetActive(named);
+        if (!named) return;
+        var text = Find(LevelNameTextPath)?.GetComponent<UiText>();
+        if (text is not null) text.Text = GameText.LevelNames[level];
+        var pill = holder.GetComponent<UiImage>();
+        if (pill is not null && level < m_listLevelColor.Count) pill.Color = m_listLevelColor[level];
+    }
+
+    /// <summary>A short banner for a new level; the superstar flash stands for the top one.</summary>
+    private void ShowLevelBanner(int level, bool up)
+    {
+        var banner = Find(LevelBannerPath)?.GetComponent<UiBlip>();
+        if (banner is null || level < 0 || level >= GameText.LevelBannerNames.Length) return;
+        var caption = Find(LevelBannerCaptionPath)?.GetComponent<UiText>();
+        if (caption is not null) caption.Text = up ? GameText.LevelUp : GameText.LevelDown;
+        var name = Find(LevelBannerNamePath)?.GetComponent<UiText>();
+        if (name is not null) name.Text = GameText.LevelBannerNames[level];
+        var pill = banner.GetComponent<UiImage>();
+        if (pill is not null && level < m_listLevelColor.Count) pill.Color = m_listLevelColor[level];
+        banner.Play();
+    }
+
+    /// <summary>The gauge answers a change: it bounces and shows the points beside the pointer.</summary>
+    private void ShowGaugeDelta(int delta)
+    {
+        Find(BarPath)?.GetComponent<UiPop>()?.Kick();
+        var blip = Find(DeltaPath)?.GetComponent<UiBlip>();
+        if (blip is null) return;
+        var text = Find(DeltaTextPath)?.GetComponent<UiText>();
+        if (text is not null)
+        {
+            GameText.SetNumber(text, delta > 0 ? GameText.Gain : GameText.Plain, delta);
+            text.Color = delta > 0 ? m_colorGain : m_colorLoss;
+        }
+        blip.Play();
     }
 
     /// <summary>The start touch: the overlay goes, the gauge shows and the character walks.</summary>
@@ -82,6 +168,16 @@ public class InGame : Component
             isPrevShow = inRange;
         }
         _ActiveGaugeSlide = true;
+        if (g != _shownGauge) ShowGaugeDelta(g - _shownGauge);
+        int level = StageTuning.LevelOf(g);
+        if (level != _shownLevel)
+        {
+            ShowLevelName(level);
+            if (level != MainGameManager.GAUGE_MAX_LEVEL) ShowLevelBanner(level, level > _shownLevel);
+            else SetActive(LevelBannerPath, false);
+            _shownLevel = level;
+        }
+        _shownGauge = g;
         var fullGauge = Find(FullGaugePath);
         var starMark = Find(StarMarkFillPath);
         if (fullGauge is not null && starMark is not null)

@@ -111,6 +111,112 @@ public class HudTests
         Assert.True(flash.ActiveSelf);
     }
 
+    private static string Tuning(int rookie, int celebrity, int star, int superstar) => $$"""
+        { "superstar_gauge": { "star": 10, "banana": -10, "paparazzi": -15, "door_success": 20, "door_fail": -20,
+          "level_rookie": {{rookie}}, "level_celebrity": {{celebrity}}, "level_star": {{star}}, "level_superstar": {{superstar}},
+          "level1_fan_Max": 1, "level2_fan_Max": 2, "level3_fan_Max": 3, "level4_fan_Max": 4, "level5_fan_Max": 5 } }
+        """;
+
+    private static float BarHeight(StageFixture fx) => fx.HudObject(InGame.BarPath).Rect!.LocalRect.Height;
+
+    [Theory]
+    [InlineData(20, 40, 60, 80)]
+    [InlineData(10, 30, 60, 90)]
+    [InlineData(5, 15, 35, 100)]
+    public void The_level_ticks_stand_where_the_fill_reaches_at_each_threshold_of_the_tuning_table(int rookie, int celebrity, int star, int superstar)
+    {
+        var fx = new StageFixture(tuning: Tuning(rookie, celebrity, star, superstar)).Start();
+        fx.TouchStart();
+        fx.Manager.PlayerAutoMoveStop();
+        int[] thresholds = [rookie, celebrity, star, superstar];
+        for (int i = 0; i < 4; i++)
+        {
+            var mark = fx.HudObject(InGame.MarkPaths[i]);
+            Assert.True(mark.ActiveSelf);
+            // The fill at the threshold's gauge ends exactly at the tick.
+            fx.Manager.AddStarGauge(thresholds[i] - fx.Gauge);
+            Assert.True(fx.World.RunUntil(() => !fx.Hud._ActiveGaugeSlide, 300, 0.02f));
+            Assert.Equal(Fill(fx).FillAmount * BarHeight(fx), mark.Rect!.AnchoredPosition.Y, 2);
+        }
+    }
+
+    [Fact]
+    public void A_threshold_the_gauge_cannot_reach_has_no_tick_and_a_retuned_table_moves_the_ticks_at_the_next_set_up()
+    {
+        var fx = new StageFixture(tuning: Tuning(20, 40, 60, 120)).Start();
+        Assert.False(fx.HudObject(InGame.MarkPaths[3]).ActiveSelf);
+        Assert.Equal(0.2f * BarHeight(fx), fx.HudObject(InGame.MarkPaths[0]).Rect!.AnchoredPosition.Y, 2);
+
+        fx.World.Resources.RegisterText(JsonDataManager.ResourcePath, Tuning(30, 50, 70, 90));
+        JsonDataManager.Instance!.LoadJson();
+        fx.Manager.SetLobby(false);
+        Assert.True(fx.HudObject(InGame.MarkPaths[3]).ActiveSelf);
+        Assert.Equal(0.3f * BarHeight(fx), fx.HudObject(InGame.MarkPaths[0]).Rect!.AnchoredPosition.Y, 2);
+        Assert.Equal(0.9f * BarHeight(fx), fx.HudObject(InGame.MarkPaths[3]).Rect!.AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void Every_level_change_names_the_level_at_the_pointer_and_shows_a_banner_up_or_down_the_top_level_has_the_flash_instead()
+    {
+        var fx = Running();
+        var name = fx.HudObject(InGame.LevelNamePath);
+        var banner = fx.HudObject(InGame.LevelBannerPath);
+        string Named() => fx.HudText(InGame.LevelNameTextPath).Text;
+        string Banner() => fx.HudText(InGame.LevelBannerCaptionPath).Text + " " + fx.HudText(InGame.LevelBannerNamePath).Text;
+        Assert.False(name.ActiveSelf);
+
+        fx.Manager.AddStarGauge(10); // still level 0: no banner, no name
+        Assert.False(banner.ActiveSelf);
+        Assert.False(name.ActiveSelf);
+
+        fx.Manager.AddStarGauge(30); // 40: Celebrity, straight over Rookie
+        Assert.True(banner.ActiveSelf);
+        Assert.Equal("LEVEL UP! CELEBRITY", Banner());
+        Assert.True(name.ActiveSelf);
+        Assert.Equal("Celebrity", Named());
+        fx.Run(1.4f);
+        Assert.False(banner.ActiveSelf); // short
+
+        fx.Manager.AddStarGauge(45); // 85: SuperStar has its flash, not a banner
+        Assert.False(banner.ActiveSelf);
+        Assert.True(fx.HudObject(InGame.SuperStarEffPath).ActiveSelf);
+        Assert.Equal("SuperStar", Named());
+
+        fx.Manager.AddStarGauge(-10); // 75: down to Star
+        Assert.Equal("LEVEL DOWN STAR", Banner());
+        Assert.Equal("Star", Named());
+
+        fx.Manager.AddStarGauge(-75);
+        Assert.Equal("LEVEL DOWN NO LEVEL", Banner());
+        Assert.False(name.ActiveSelf);
+
+        fx.Manager.SetLobby(false); // a new stage starts with no banner and no name
+        Assert.False(banner.ActiveSelf);
+        Assert.False(name.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_gauge_change_shows_its_points_beside_the_pointer_gains_and_losses_in_their_colours()
+    {
+        var fx = Running();
+        var delta = fx.HudObject(InGame.DeltaPath);
+        var text = fx.HudText(InGame.DeltaTextPath);
+        fx.Manager.AddStarGauge(10);
+        Assert.True(delta.ActiveSelf);
+        Assert.Equal("+10", text.Text);
+        var gain = text.Color;
+        fx.Run(0.5f);
+        Assert.False(delta.ActiveSelf); // under half a second
+
+        fx.Manager.AddStarGauge(-15);
+        Assert.Equal("-10", text.Text); // clamped at 0: what the gauge really lost
+        Assert.NotEqual(gain, text.Color);
+
+        fx.Run(0.5f);
+        fx.Manager.AddStarGauge(-5); // nothing to lose at 0: nothing to show
+        Assert.False(delta.ActiveSelf);
+    }
+
     [Fact]
     public void Either_start_button_starts_the_run_once_per_click_however_many_stages_were_set_up()
     {
