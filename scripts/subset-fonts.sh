@@ -24,7 +24,7 @@ wanted = set(chr(c) for c in range(0x20, 0x7F))
 wanted |= set(chr(c) for c in range(0xA0, 0x100))
 # Punctuation and symbols that texts commonly reach for.
 wanted |= set("‐–—‘’‚“”„†‡•…‰′″‹›※€™←↑→↓↔★☆♡♥♪♫✓✔✕✖〜・「」『』【】〈〉《》、。！？（）：；＃＄％＆＊＋－／＝＠［］＾＿｀｛｜｝～￥")
-folders = [os.path.join(root, "src", "Twinklo.Content"), os.path.join(root, "src", "Twinklo")]
+folders = [os.path.join(root, "src", d) for d in ("Twinklo.Content", "Twinklo.Game", "Orvane")]
 exts = {".cs", ".json", ".txt", ".md", ".xml", ".csv"}
 for folder in folders:
     for dirpath, dirnames, filenames in os.walk(folder):
@@ -71,7 +71,7 @@ subset "$src/NotoSansCJK-Bold.ttc" 1 "$out/NotoSansCJK-KR-Bold.otf"
 # (for fallbacks).
 tests="$root/tests/Kite.Tests/Fonts"
 mkdir -p "$tests"
-printf '%s' "$(/usr/bin/python3 -c 'print("".join(chr(c) for c in range(0x20, 0x7F)))')가나다라마바사아자차카타파하안녕하세요한국어글꼴あいうえおかきくけこさしすせそたちつてとアイウエオ日本語文字、。「」" > "$chars"
+printf '%s' "$(/usr/bin/python3 -c 'print("".join(chr(c) for c in range(0x20, 0x7F)))')가나다라마바사아자차카타파하안녕하세요한국어글꼴점수세만이あいうえおかきくけこさしすせそたちつてとなにぬねのはひふへほまみむめもやゆよらりるれろわをんっゃゅょアイウエオ日本語文字規約同意基準年齢歳言待、。「」（）ー…！？" > "$chars"
 subset "$src/NotoSansCJK-Regular.ttc" 1 "$tests/TestSans-Regular.otf"
 subset "$src/NotoSansCJK-Bold.ttc" 1 "$tests/TestSans-Bold.otf"
 printf '%s' "$(/usr/bin/python3 -c 'print("".join(chr(c) for c in range(0x20, 0x7F)))')" > "$chars"

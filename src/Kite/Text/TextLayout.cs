@@ -69,8 +69,9 @@ public struct TextLine
 }
 
 /// <summary>
-/// Lays out styled characters in a rectangle: line breaks, word wrapping (spaces, and between CJK
-/// characters), alignment, line spacing and truncation. Measures in layout units (the canvas's units),
+/// Lays out styled characters in a rectangle: line breaks, word wrapping by the rules of each script
+/// (see <see cref="CanBreakBetween"/>), alignment, line spacing and truncation, which ends the last line
+/// shown with an ellipsis. Measures in layout units (the canvas's units),
 /// independent of the pixel size the glyphs are later drawn at, so the result is the same headless and
 /// in the window. Storage is reused: building again allocates nothing once the lists have grown.
 /// </summary>
@@ -193,6 +194,8 @@ public sealed class TextLayout
                 }
             }
         }
+        _ellipsisLine = -1;
+        if (Truncated) EndWithEllipsis(visible - 1);
         float total = 0, widest = 0;
         for (int i = 0; i < visible; i++)
         {
@@ -230,13 +233,58 @@ public sealed class TextLayout
             line.Baseline = y + (line.Height - (asc + desc)) * 0.5f + asc;
             line.X = col switch { 0 => 0f, 1 => (Width - line.Width) * 0.5f, _ => Width - line.Width };
             Lines[li] = line;
-            Emit(line);
+            Emit(line, li == _ellipsisLine);
             y += line.Height;
         }
         if (visible < Lines.Count) Lines.RemoveRange(visible, Lines.Count - visible);
     }
 
-    private void Emit(in TextLine line)
+    // The ellipsis that ends the last line shown when lines were left out.
+    private int _ellipsisLine = -1;
+    private GlyphRef _ellipsisGlyph;
+    private int _ellipsisCount, _ellipsisStyle;
+    private float _ellipsisAdvance;
+
+    /// <summary>
+    /// Ends line <paramref name="li"/> with an ellipsis ("…", or three full stops in a font without one),
+    /// giving up whole characters at its end until the ellipsis fits the width.
+    /// </summary>
+    private void EndWithEllipsis(int li)
+    {
+        if (li < 0) return;
+        var line = Lines[li];
+        int styleItem = line.End > line.First ? line.End - 1 : Math.Min(line.End, Items.Count - 1);
+        if (styleItem < 0) return;
+        int style = Items[styleItem].Style;
+        var st = Styles[style];
+        int count = 1;
+        if (!Resolve(st, '…', out var g))
+        {
+            if (!Resolve(st, '.', out g)) return;
+            count = 3;
+        }
+        float adv = g.Face.Advance(g.Index) * st.Size;
+        if (g.FauxBold) adv += GlyphAtlas.FauxBoldEm * st.Size;
+        float room = Width - adv * count;
+        int end = line.End;
+        float w = 0;
+        for (int i = line.First; i < end; i++) w += _metrics[i].Advance;
+        while (end > line.First && (w > room + 0.001f || _metrics[end - 1].IsSpace || _metrics[end - 1].IsBreak))
+        {
+            end--;
+            w -= _metrics[end].Advance;
+        }
+        line.End = end;
+        line.Width = MathF.Max(0f, w) + adv * count;
+        Lines[li] = line;
+        _ellipsisLine = li;
+        _ellipsisGlyph = g;
+        _ellipsisCount = count;
+        _ellipsisStyle = style;
+        _ellipsisAdvance = adv;
+    }
+
+    private void Emit(in TextLine line, bool ellipsis)
     {
         float x = line.X;
         int barStart = -1;
@@ -298,6 +346,22 @@ public sealed class TextLayout
                 barStart = -1;
             }
             x += m.Advance;
+        }
+        if (!ellipsis) return;
+        var es = Styles[_ellipsisStyle];
+        for (int k = 0; k < _ellipsisCount; k++)
+        {
+            Glyphs.Add(new PlacedGlyph
+            {
+                Glyph = _ellipsisGlyph,
+                X = x,
+                Baseline = line.Baseline,
+                Size = es.Size,
+                Color = es.Color,
+                Italic = es.Italic,
+                AtlasPixels = -1,
+            });
+            x += _ellipsisAdvance;
         }
     }
 
@@ -406,12 +470,15 @@ public sealed class TextLayout
         int start = 0;
         float x = 0;
         int lastBreak = -1;
+        int paragraph = 0; // first line of the paragraph being broken
         for (int i = 0; i < n; i++)
         {
             var m = _metrics[i];
             if (m.IsBreak)
             {
                 AddLine(lines, start, i);
+                if (wrap) KeepTailCompany(lines, paragraph, width);
+                paragraph = lines.Count;
                 start = i + 1;
                 x = 0;
                 lastBreak = -1;
@@ -420,17 +487,61 @@ public sealed class TextLayout
             if (i > start && CanBreakBetween(i - 1, i)) lastBreak = i;
             if (wrap && !m.IsSpace && i > start && x + m.Advance > width + 0.001f)
             {
-                int cut = lastBreak > start ? lastBreak : i;
+                int cut = lastBreak > start ? lastBreak : ForcedCut(start, i);
                 AddLine(lines, start, cut);
                 start = cut;
                 while (start < i && _metrics[start].IsSpace) start++;
                 x = 0;
                 for (int k = start; k < i; k++) x += _metrics[k].Advance;
                 lastBreak = -1;
+                for (int k = start + 1; k <= i; k++)
+                    if (CanBreakBetween(k - 1, k)) lastBreak = k;
             }
             x += m.Advance;
         }
         AddLine(lines, start, n);
+        if (wrap) KeepTailCompany(lines, paragraph, width);
+    }
+
+    /// <summary>
+    /// Where a run with no break opportunity is cut: as late as possible, but still not before closing
+    /// punctuation nor after an opening bracket when the run allows it.
+    /// </summary>
+    private int ForcedCut(int start, int at)
+    {
+        for (int k = at; k > start; k--)
+        {
+            if (Items[k].Sprite >= 0) return k;
+            if (!IsClosing(Items[k].Codepoint) && !IsOpening(Items[k - 1].Codepoint)) return k;
+        }
+        return at;
+    }
+
+    /// <summary>
+    /// A wrapped paragraph of Japanese or Chinese should not end on a line holding one character and its
+    /// punctuation ("た。" alone): the line before gives it one more character when that breaks by the rules.
+    /// </summary>
+    private void KeepTailCompany(List<TextLine> lines, int paragraph, float width)
+    {
+        int last = lines.Count - 1;
+        if (last <= paragraph) return;
+        var tail = lines[last];
+        var before = lines[last - 1];
+        if (tail.End - tail.First < 1 || before.End - before.First < 3) return;
+        int c = Items[tail.First].Codepoint;
+        if (Items[tail.First].Sprite >= 0 || !IsWide(c) || IsClosing(c)) return;
+        for (int k = tail.First + 1; k < tail.End; k++)
+            if (!IsClosing(Items[k].Codepoint)) return;
+        // The line before must end at its tail (no spaces dropped between them) and give up a character it may break before.
+        if (before.End != tail.First) return;
+        int cut = before.End - 1;
+        if (cut - before.First < 2 || !CanBreakBetween(cut - 1, cut)) return;
+        float w = 0;
+        for (int k = cut; k < tail.End; k++) w += _metrics[k].Advance;
+        if (w > width + 0.001f) return;
+        lines.RemoveRange(last - 1, 2);
+        AddLine(lines, before.First, cut);
+        AddLine(lines, cut, tail.End);
     }
 
     private void AddLine(List<TextLine> lines, int first, int end)
@@ -452,14 +563,23 @@ public sealed class TextLayout
         lines.Add(new TextLine { First = first, End = end, Width = w - trailing, Height = lh * LineSpacing });
     }
 
+    /// <summary>
+    /// Whether a line may break between two items. Spaces break (a no-break space does not); between Han,
+    /// kana and full-width forms a line may break anywhere except before closing punctuation, small kana and
+    /// the prolonged sound mark, and after opening brackets; a number keeps its sign, its currency and its
+    /// unit; Korean, like Latin text, breaks at spaces; a Latin hyphen breaks after itself.
+    /// </summary>
     private bool CanBreakBetween(int prev, int next)
     {
         var a = _metrics[prev];
-        if (a.IsSpace) return true;
-        if (_metrics[next].IsSpace) return false;
         int pc = Items[prev].Sprite >= 0 ? 0x3000 : Items[prev].Codepoint;
         int nc = Items[next].Sprite >= 0 ? 0x3000 : Items[next].Codepoint;
+        if (a.IsSpace) return pc != 0xA0 && pc != 0x202F;
+        if (_metrics[next].IsSpace) return false;
         if (IsClosing(nc) || IsOpening(pc)) return false;
+        if (IsDigit(pc) && !IsOpening(nc) && nc != '-') return false;
+        if (IsDigit(nc) && IsNumberPrefix(pc)) return false;
+        if (pc == nc && pc is '—' or '―' or '…' or '‥') return false;
         if (IsWide(nc) || IsWide(pc)) return true;
         return pc == '-' && nc > ' ';
     }
@@ -468,13 +588,27 @@ public sealed class TextLayout
     private static bool IsWide(int c)
         => c is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
+    private static bool IsDigit(int c) => c is >= '0' and <= '9' or >= 0xFF10 and <= 0xFF19;
+
+    /// <summary>Signs and currencies that stay with the number after them.</summary>
+    private static bool IsNumberPrefix(int c) => c is '+' or '-' or '−' or '±' or '$' or '€' or '£' or '¥' or '₩' or '#' or '＋' or '－' or '＄' or '￥' or '￦' or '＃' or '№';
+
+    /// <summary>Characters no line may start with: closing brackets and punctuation, small kana, iteration and prolonged sound marks.</summary>
     private static bool IsClosing(int c) => c switch
     {
-        '、' or '。' or '，' or '．' or '」' or '』' or '）' or '】' or '〉' or '》' or '！' or '？' or 'ー' or '・'
-            or '…' or 'ゃ' or 'ゅ' or 'ょ' or 'っ' or 'ャ' or 'ュ' or 'ョ' or 'ッ' or '!' or '?' or '.' or ',' or ')'
-            or ']' or '}' or ':' or ';' or '%' => true,
+        '、' or '。' or '，' or '．' or '」' or '』' or '）' or '】' or '〉' or '》' or '〕' or '］' or '｝' or '〙' or '〗' or '〟' or '｣'
+            or '！' or '？' or '：' or '；' or '・' or '‼' or '⁇' or '⁈' or '⁉' or '％'
+            or 'ー' or '〜' or '～' or '゠' or '‐' or '–' or 'ゝ' or 'ゞ' or 'ヽ' or 'ヾ' or '々' or '〻'
+            or 'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ' or 'ょ' or 'ゎ' or 'ゕ' or 'ゖ'
+            or 'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ' or 'ッ' or 'ャ' or 'ュ' or 'ョ' or 'ヮ' or 'ヵ' or 'ヶ'
+            or 'ㇰ' or 'ㇱ' or 'ㇲ' or 'ㇳ' or 'ㇴ' or 'ㇵ' or 'ㇶ' or 'ㇷ' or 'ㇸ' or 'ㇹ' or 'ㇺ' or 'ㇻ' or 'ㇼ' or 'ㇽ' or 'ㇾ' or 'ㇿ'
+            or 'ｧ' or 'ｨ' or 'ｩ' or 'ｪ' or 'ｫ' or 'ｬ' or 'ｭ' or 'ｮ' or 'ｯ' or 'ｰ' or '｡' or '､'
+            or '…' or '‥' or '’' or '”' or '»' or '›' or '°' or '′' or '″' or '℃'
+            or '!' or '?' or '.' or ',' or ')' or ']' or '}' or ':' or ';' or '%' => true,
         _ => false,
     };
 
-    private static bool IsOpening(int c) => c is '「' or '『' or '（' or '【' or '〈' or '《' or '(' or '[' or '{';
+    /// <summary>Characters no line may end with: opening brackets and quotes.</summary>
+    private static bool IsOpening(int c) => c is '「' or '『' or '（' or '【' or '〈' or '《' or '〔' or '［' or '｛' or '〘' or '〖' or '〝' or '｢'
+        or '‘' or '“' or '«' or '‹' or '(' or '[' or '{';
 }
