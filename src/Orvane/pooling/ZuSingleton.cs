@@ -49,7 +49,9 @@ namespace Orvane.PoolManager
             if (s._instance.Present() && !ReferenceEquals(s._instance, this))
             {
                 Log.Error("Already " + typeof(T).Name + " Singleton. Destroy " + SceneObject.Name + ".");
-                Objects.Destroy(SceneObject);
+                // On the registered instance's own object only the newcomer goes; the object keeps the instance.
+                if (ReferenceEquals(_instance.SceneObject, SceneObject)) Objects.Destroy(this);
+                else Objects.Destroy(SceneObject);
                 return;
             }
             s._instance = this as T;

@@ -18,6 +18,7 @@ namespace Orvane.PoolManager
         private readonly Dictionary<string, ZuTemplatePool> _templatePools = new(StringComparer.Ordinal);
         // The same pools in order of creation, for spawning by position.
         private readonly List<ZuTemplatePool> _templateOrder = new();
+        private bool _refused;
         private readonly Dictionary<SceneObject, string> _spawnedObjects = new(ReferenceEqualityComparer.Instance);
 
         public string? PoolName => poolName;
@@ -38,6 +39,13 @@ namespace Orvane.PoolManager
 
         protected override void OnCreate()
         {
+            if (!IsFirstPoolOnObject())
+            {
+                Log.Error("Already ZuSpawnPool on " + SceneObject.Name + ". Destroy the second one.");
+                _refused = true;
+                Objects.Destroy(this);
+                return;
+            }
             if (poolName is { Length: 0 }) Log.Warning(SceneObject.Name + " => Pool Name is Empty.");
             if (_dontDestroyOnLoad) Objects.MarkSurvivor(SceneObject);
             var authored = _preloadTemplatePools;
@@ -45,8 +53,21 @@ namespace Orvane.PoolManager
             for (int i = 0; i < authored.Count; i++) CreateTemplatePool(authored[i]);
         }
 
+        /// <summary>An object carries one spawn pool: the first one added that is still there.</summary>
+        private bool IsFirstPoolOnObject()
+        {
+            var pools = SceneObject.GetComponents<ZuSpawnPool>();
+            for (int i = 0; i < pools.Count; i++)
+            {
+                if (ReferenceEquals(pools[i], this)) return true;
+                if (!pools[i]._refused) return false;
+            }
+            return true;
+        }
+
         protected override void OnDestroy()
         {
+            if (_refused) return;
             StopAllRoutines();
             for (int i = 0; i < _templateOrder.Count; i++) _templateOrder[i].DestroyInstancesAll();
             if (ZuPoolManager.CheckInstance()) ZuPoolManager.Instance!.DestroyPoolReference(poolName, this);

@@ -64,6 +64,45 @@ public sealed class PoolManagerTests : IDisposable
         Assert.False(first.IsDestroyed);
     }
 
+    [Fact]
+    public void A_second_manager_on_the_managers_own_object_is_refused_and_the_object_stays()
+    {
+        var first = Manager;
+        var second = first.SceneObject.AddComponent<ZuPoolManager>();
+        Assert.True(_log.Contains(LogLevel.Error, "Already ZuPoolManager Singleton. Destroy ZuPoolManager (Singleton)."));
+        _world.Step();
+        Assert.True(second.IsDestroyed);
+        Assert.False(first.SceneObject.IsDestroyed);
+        Assert.False(first.IsDestroyed);
+        Assert.Same(first, ZuPoolManager.Instance);
+        Assert.Single(first.SceneObject.GetComponents<ZuPoolManager>());
+    }
+
+    [Fact]
+    public void An_object_carries_one_spawn_pool_the_others_are_refused()
+    {
+        var go = Objects.Spawn("Shapes");
+        var first = go.AddComponent<ZuSpawnPool>();
+        first.poolName = "Fx";
+        var second = go.AddComponent<ZuSpawnPool>();
+        var third = go.AddComponent<ZuSpawnPool>();
+        Assert.Equal(2, _log.Entries.Count(e => e.Level == LogLevel.Error && e.Text == "Already ZuSpawnPool on Shapes. Destroy the second one."));
+        _world.Step();
+        Assert.True(second.IsDestroyed && third.IsDestroyed);
+        Assert.False(go.IsDestroyed);
+        Assert.Same(first, Assert.Single(go.GetComponents<ZuSpawnPool>()));
+        Assert.Same(first, Manager["Fx"]);
+        Assert.NotNull(first.Spawn(Template("Cube"), 1));
+
+        // A template that carries two makes copies that carry one.
+        var template = new SceneObject("Twice");
+        template.AddComponent<ZuSpawnPool>().poolName = "A";
+        template.AddComponent<ZuSpawnPool>().poolName = "B";
+        var copy = Objects.Instantiate(template);
+        _world.Step();
+        Assert.Equal("A", Assert.Single(copy.GetComponents<ZuSpawnPool>()).PoolName);
+    }
+
     /// <summary>Asks for the manager from its on create, before the manager placed after it has had its own.</summary>
     public sealed class EarlyAsker : Component
     {
