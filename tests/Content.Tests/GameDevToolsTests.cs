@@ -53,14 +53,50 @@ public class GameDevToolsTests
         TapTopRight();
         Assert.True(panel.IsOpen);
         Assert.NotNull(TouchStart); // the opener took the tap, not the start overlay
-        // A press in the middle lands on the panel (a camera preset there), and the touch lock holds the game's UI.
-        _world.Input.SetMousePosition(new Vector2(Platform.ScreenWidth / 2f, Platform.ScreenHeight / 2f));
-        _world.Input.ClickMouseButton(0);
-        _world.Step(2);
-        Assert.NotNull(TouchStart);
+
+        // Each camera preset, pressed on the panel, puts the camera where its lists say; the touch lock
+        // keeps the press from the game's UI.
+        var target = panel.tmPlayerCameraTarget!;
+        var follow = panel.m_virCamera!;
+        foreach (int n in new[] { 1, 3, 0 })
+        {
+            _world.PressShown("Camera_" + n);
+            Assert.Equal(panel.listCameraTargetY[n], target.LocalPosition.Y);
+            Assert.Equal(panel.listCineCameraSet[n], follow.Body.FollowOffset);
+            Assert.NotNull(TouchStart);
+        }
+        Assert.NotEqual(panel.listCineCameraSet[3], panel.listCineCameraSet[0]); // the presses were told apart
 
         panel.HideEasterEggButton();
         _world.Step();
         Assert.True(Objects.Find("Canvas/EasterEgg/Opener")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Data_clear_and_quit_empties_the_stored_data_on_disk_and_quits()
+    {
+        var dir = Directory.CreateTempSubdirectory("twinklo-devtools-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "preferences.json");
+            var world = WorldDriving.NewWorld(resourceFolder: TwinkloContent.ResourceFolder, preferenceFile: file);
+            world.Prefs.SetInt("TotalStar", 42);
+            world.Prefs.SetInt("GDPRFlow_TermsAgree", 1);
+            world.Prefs.Save();
+            TwinkloContent.Register(world);
+            world.Scenes.Load(GameScene.Name);
+            Objects.Spawn("Developer Tools").AddComponent<DevToolsActivator>();
+            world.Step(2);
+            world.Input.SetMousePosition(new Vector2(Platform.ScreenWidth - 10, Platform.ScreenHeight - 10));
+            world.Input.ClickMouseButton(0);
+            world.Step(2);
+
+            world.PressShown("DataClearNQuit");
+            Assert.True(world.QuitRequested);
+            Assert.False(world.Prefs.HasKey("TotalStar"));
+            Assert.DoesNotContain("TotalStar", File.ReadAllText(file));
+            Assert.DoesNotContain("GDPRFlow_TermsAgree", File.ReadAllText(file));
+        }
+        finally { dir.Delete(recursive: true); }
     }
 }

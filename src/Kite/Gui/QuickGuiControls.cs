@@ -232,6 +232,7 @@ public sealed partial class QuickGuiDriver
             return false;
         }
         ref var n = ref Take(GuiNodeKind.Element, out var r);
+        NoteShown(caption, r);
         bool clicked = Click(id, r);
         var v = StateOf(id, r);
         DrawBackground(look, v, r);
@@ -251,6 +252,7 @@ public sealed partial class QuickGuiDriver
             return on;
         }
         ref var n = ref Take(GuiNodeKind.Element, out var r);
+        NoteShown(caption, r);
         if (Click(id, r)) on = !on;
         var v = StateOf(id, r);
         // The box sits in the left padding; the mark inside it shows "on".

@@ -131,6 +131,7 @@ public sealed partial class QuickGuiDriver : IGuiDriver
 
     public void RunPasses(World world)
     {
+        _shownCount = 0;
         BeginPass(Pass.Layout);
         world.RunGuiHooks();
         EndPass();
@@ -348,6 +349,35 @@ public sealed partial class QuickGuiDriver : IGuiDriver
     }
 
     private Vector2 ToGui(Vector2 px) => Vector2.Transform(px, _fromScreen);
+
+    // --- what the last frame showed: buttons and toggles by caption, where a press would take them ---
+
+    private (string Caption, Vector2 Px)[] _shown = new (string, Vector2)[32];
+    private int _shownCount;
+
+    private void NoteShown(string caption, Rect r)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || !Top.Clip.Contains(r.Center)) return;
+        if (_shownCount == _shown.Length) Array.Resize(ref _shown, _shown.Length * 2);
+        _shown[_shownCount++] = (caption, Vector2.Transform(r.Center, _toScreen));
+    }
+
+    /// <summary>
+    /// Where the last frame showed the button or toggle captioned <paramref name="caption"/> (its centre in
+    /// screen pixels from the top left), so a press can be aimed at it as a finger would; false when no
+    /// such control was shown or it lay clipped away.
+    /// </summary>
+    public bool TryFindShown(string caption, out Vector2 screenPx)
+    {
+        for (int i = 0; i < _shownCount; i++)
+        {
+            if (!string.Equals(_shown[i].Caption, caption, StringComparison.Ordinal)) continue;
+            screenPx = _shown[i].Px;
+            return true;
+        }
+        screenPx = default;
+        return false;
+    }
 
     /// <summary>True when a screen point lies on a GUI rectangle and inside what clips it.</summary>
     private bool Hits(Rect r, Vector2 px)

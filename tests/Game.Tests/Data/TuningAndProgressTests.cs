@@ -83,8 +83,9 @@ public class TuningTableTests
     [Fact]
     public void The_game_manager_starts_its_stage_on_a_malformed_table()
     {
-        var fx = new StageFixture(tuning: "{ \"superstar_gauge\": 12 }");
+        using var fx = new StageFixture(tuning: "{ \"superstar_gauge\": 12 }");
         using var log = new LogCapture();
+        fx.ExpectError("Json/TwinkloData");
         fx.Start();
         Assert.True(log.ContainsPart(LogLevel.Error, "Json/TwinkloData"));
         Assert.Equal(1, fx.Manager.GetCurrentStageLevel());

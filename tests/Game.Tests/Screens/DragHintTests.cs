@@ -17,7 +17,7 @@ public class DragHintTests
         try
         {
             var file = Path.Combine(dir, "preferences.json");
-            var fx = new StageFixture(preferenceFile: file).Start();
+            using var fx = new StageFixture(preferenceFile: file).Start();
             fx.Steps(10);
             Assert.False(Shown(fx)); // the lobby shows only the start button
             Assert.False(Prefs.HasKey(Key));
@@ -47,7 +47,7 @@ public class DragHintTests
             Assert.False(Shown(fx));
             fx.World.RunQuit();
 
-            var again = new StageFixture(preferenceFile: file).Start();
+            using var again = new StageFixture(preferenceFile: file).Start();
             again.Steps(10);
             again.TouchStart();
             again.Run(1f);
@@ -63,7 +63,7 @@ public class DragHintTests
     [Fact]
     public void A_hint_not_yet_dragged_away_hides_while_the_idol_cannot_be_steered_and_comes_back_until_the_player_steers()
     {
-        var fx = new StageFixture();
+        using var fx = new StageFixture();
         fx.AddMap(b => b.End(300f));
         fx.Start();
         fx.Steps(10);
@@ -106,7 +106,7 @@ public class DragHintTests
     [Fact]
     public void A_store_that_has_the_mark_never_shows_the_hint()
     {
-        var fx = new StageFixture();
+        using var fx = new StageFixture();
         Prefs.SetInt(Key, 1);
         fx.Start();
         fx.Steps(10);

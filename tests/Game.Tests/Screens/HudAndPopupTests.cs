@@ -10,7 +10,7 @@ public class HudTests
 {
     private static StageFixture Running()
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         fx.Steps(10);
         fx.TouchStart();
         fx.Manager.PlayerAutoMoveStop();
@@ -30,7 +30,7 @@ public class HudTests
     [InlineData(1, 0, "STAGE 01", "0")]
     public void The_top_shows_the_stage_with_two_digits_at_least_and_the_stored_total_as_a_plain_number(int stage, int total, string stageText, string totalText)
     {
-        var fx = new StageFixture();
+        using var fx = new StageFixture();
         Prefs.SetInt("PlayedLevel", stage);
         Prefs.SetInt("TotalStar", total);
         fx.Start();
@@ -125,7 +125,7 @@ public class HudTests
     [InlineData(5, 15, 35, 100)]
     public void The_level_ticks_stand_where_the_fill_reaches_at_each_threshold_of_the_tuning_table(int rookie, int celebrity, int star, int superstar)
     {
-        var fx = new StageFixture(tuning: Tuning(rookie, celebrity, star, superstar)).Start();
+        using var fx = new StageFixture(tuning: Tuning(rookie, celebrity, star, superstar)).Start();
         fx.TouchStart();
         fx.Manager.PlayerAutoMoveStop();
         int[] thresholds = [rookie, celebrity, star, superstar];
@@ -143,7 +143,7 @@ public class HudTests
     [Fact]
     public void A_threshold_the_gauge_cannot_reach_has_no_tick_and_a_retuned_table_moves_the_ticks_at_the_next_set_up()
     {
-        var fx = new StageFixture(tuning: Tuning(20, 40, 60, 120)).Start();
+        using var fx = new StageFixture(tuning: Tuning(20, 40, 60, 120)).Start();
         Assert.False(fx.HudObject(InGame.MarkPaths[3]).ActiveSelf);
         Assert.Equal(0.2f * BarHeight(fx), fx.HudObject(InGame.MarkPaths[0]).Rect!.AnchoredPosition.Y, 2);
 
@@ -222,7 +222,7 @@ public class HudTests
     {
         foreach (var path in new[] { InGame.BtnStartPath, InGame.BtnStartFullPath })
         {
-            var fx = new StageFixture().Start();
+            using var fx = new StageFixture().Start();
             for (int i = 0; i < 3; i++) fx.Manager.SetLobby(false);
             fx.Steps(10);
             fx.ClearCues();
@@ -276,7 +276,7 @@ public class PopupTests
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            var fx = new StageFixture();
+            using var fx = new StageFixture();
             Prefs.SetInt("TotalStar", 1234567);
             Prefs.SetInt("PlayedLevel", 3);
             fx.Start();
@@ -310,7 +310,7 @@ public class PopupTests
     [InlineData(100, "SuperStar")]
     public void The_result_shows_the_one_grade_of_the_gauge(int gauge, string grade)
     {
-        var fx = new StageFixture(tuning: GradeTuning).Start();
+        using var fx = new StageFixture(tuning: GradeTuning).Start();
         fx.Manager.m_iCurrentGameData.i_superStarGauge = gauge;
         var popup = Open<ResultPopup>(fx, true);
         var shown = popup.Transform.Find(ResultPopup.GradePath)!.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name);
@@ -320,7 +320,7 @@ public class PopupTests
     [Fact]
     public void The_count_up_moves_the_stage_stars_into_the_shown_total_a_hundredth_apart_and_ends_on_the_stored_total()
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         Prefs.SetInt("TotalStar", 120); // the stage's 5 stars are in it already
         fx.Manager.m_iCurrentGameData.i_starCount = 5;
         var popup = Open<ResultPopup>(fx, true);
@@ -338,7 +338,7 @@ public class PopupTests
     public void A_total_below_the_stage_stars_counts_up_from_0_and_still_ends_on_the_stored_total()
     {
         // The store was erased mid-stage (the developer panel): the total holds fewer stars than the stage took.
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         Prefs.SetInt("TotalStar", 2);
         fx.Manager.m_iCurrentGameData.i_starCount = 4;
         var popup = Open<ResultPopup>(fx, true);
@@ -351,7 +351,7 @@ public class PopupTests
     [Fact]
     public void Without_stage_stars_the_texts_keep_their_set_up_values()
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         Prefs.SetInt("TotalStar", 77);
         var popup = Open<ResultPopup>(fx, true);
         fx.Run(1f);
@@ -362,7 +362,7 @@ public class PopupTests
     [Fact]
     public void A_missing_template_opens_nothing()
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         fx.World.Resources.RegisterTemplate(ResultPopup.TemplatePath, () => null!);
         Assert.Null(ResultPopup.CreatePopup());
         fx.Manager.ShowResultPopup();
@@ -370,9 +370,11 @@ public class PopupTests
     }
 }
 
-public class CommonPopupTests
+public sealed class CommonPopupTests : IDisposable
 {
     private readonly StageFixture _fx = new StageFixture().Start();
+
+    public void Dispose() => _fx.Dispose();
     private readonly List<string> _calls = new();
 
     private CommonPopup Show(string message = "Hello")

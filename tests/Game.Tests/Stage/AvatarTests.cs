@@ -9,7 +9,7 @@ public class AvatarTests
 {
     private static StageFixture Started()
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         fx.ClearCues();
         return fx;
     }
@@ -87,7 +87,7 @@ public class AvatarTests
     [InlineData(5, "Star")]
     public void Each_stage_takes_its_parts_record_and_stage_3_and_later_the_third(int stage, string record)
     {
-        var fx = new StageFixture();
+        using var fx = new StageFixture();
         Prefs.SetInt("PlayedLevel", stage);
         fx.Start();
         fx.Player.SetChangeModelParts(fx.Player.m_goCurModel!, 3);

@@ -32,7 +32,7 @@ public class EventTests
     [Fact]
     public void The_joy_jump_blocks_a_release_for_a_second_without_stopping_the_walk()
     {
-        var fx = Running();
+        using var fx = Running();
         var m = fx.Manager;
         m.StartRoutine(m.JoyJumpRoutine());
         fx.Steps(1);
@@ -50,7 +50,7 @@ public class EventTests
     [Fact]
     public void The_hug_stops_the_walk_swings_the_orbit_camera_out_in_17_steps_and_back_and_walks_on()
     {
-        var fx = Running();
+        using var fx = Running();
         var m = fx.Manager;
         m.StartRoutine(m.HugEventRoutine());
         Assert.True(m.isMoveStopEvent && m.isForceMoveStopEvent);
@@ -89,7 +89,7 @@ public class EventTests
     [Fact]
     public void The_selfie_holds_a_phone_swings_in_22_steps_poses_the_fans_and_flashes_in_nine_steps()
     {
-        var fx = Running();
+        using var fx = Running();
         var m = fx.Manager;
         fx.Player.AddFan(5);
         fx.Orbit.HeadingBias = 30f; // the selfie starts from 0 whatever was left
@@ -133,7 +133,7 @@ public class EventTests
     [Fact]
     public void The_flash_rises_on_nine_consecutive_physics_steps()
     {
-        var fx = Running();
+        using var fx = Running();
         fx.Manager.StartRoutine(fx.Manager.SelfieRoutine());
         fx.Steps(22);
         fx.Run(1f);
@@ -152,7 +152,7 @@ public class EventTests
     [Fact]
     public void The_end_of_a_stage_lines_the_cameras_up_with_the_end_spot_and_restores_the_follow_settings_at_the_popup()
     {
-        var fx = Running();
+        using var fx = Running();
         var m = fx.Manager;
         fx.Follow.Body.Damping = new Vector3(1000f); // slow enough to see where the routine put it
         fx.Follow.Aim = FollowAim.None; // and left at the rotation it gave
@@ -194,7 +194,7 @@ public class EventTests
     [Fact]
     public void Backgrounds_follow_the_map_and_the_superstar_level_and_fog_takes_their_colour()
     {
-        var fx = new StageFixture();
+        using var fx = new StageFixture();
         var m = fx.Manager;
         RenderSettings.Active.FogDensity = 0.5f;
         m.m_listBgCamera.ForEach(c => c.SetActive(false));
@@ -213,7 +213,7 @@ public class EventTests
     [Fact]
     public void Falling_out_of_superstar_level_brings_back_the_stage_background_and_its_fog()
     {
-        var fx = Running();
+        using var fx = Running();
         var m = fx.Manager;
         m.AddStarGauge(85);
         fx.Run(0.6f);

@@ -1,12 +1,18 @@
 using Twinklo.Balance;
 using Twinklo.Content.Game;
 using Kite;
+using Kite.Testing;
 
 namespace Game.Tests.Stage;
 
 /// <summary>The shipped game played headless through the loop and the input state, as a player would.</summary>
-public class GameEndToEndTests
+public sealed class GameEndToEndTests : IDisposable
 {
+    // The shipped game plays without an error line.
+    private readonly ErrorGuard _errors = new();
+
+    public void Dispose() => _errors.Dispose();
+
     private static UiText Text(Transform root, string path) => root.Find(path)!.GetComponent<UiText>()!;
 
     [Fact]

@@ -7,7 +7,7 @@ public class GaugeTests
 {
     private static StageFixture Started()
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         fx.ClearCues();
         return fx;
     }
@@ -21,7 +21,7 @@ public class GaugeTests
     [InlineData(50, int.MinValue, 0, "")]
     public void The_gauge_clamps_to_0_and_100_and_switches_the_music_at_100(int start, int add, int expected, string music)
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         fx.Manager.m_iCurrentGameData.i_superStarGauge = start;
         if (start == 100) EffectManager.Instance!.BGMPlay(EffectManager.E_SoundBGM.BGM_superstar);
         if (start == 100) EffectManager.Instance!.m_ListBgmPlayList.Remove(EffectManager.E_SoundBGM.BGM_play);

@@ -9,6 +9,7 @@ public class StageAllocationTests
     public void A_physics_step_of_a_running_stage_with_a_full_column_and_200_track_objects_allocates_nothing()
     {
         var stage = RunningStage.Build();
+        using var fixture = stage.Fixture;
         stage.Warm();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -26,6 +27,7 @@ public class StageAllocationTests
     public void After_a_warm_up_walking_through_stars_bananas_paparazzi_and_gates_allocates_nothing()
     {
         var stage = EventfulStage.Build();
+        using var fixture = stage.Fixture;
         var fx = stage.Fixture;
         var fxCues = Objects.FindComponents<CueRecorder>().Single(r => r.Prefix == "fx");
         foreach (var r in Objects.FindComponents<CueRecorder>()) r.Log = null; // the test's own record would allocate

@@ -54,7 +54,7 @@ public sealed class MapBuilder
 /// state. Its sound players are swapped for recorders of the cues; the tuning table can be replaced, the
 /// column cut to fewer slots, and the stage maps replaced by maps a test writes.
 /// </summary>
-public sealed class StageFixture
+public sealed class StageFixture : IDisposable
 {
     public const string DefaultTuning = """
         { "superstar_gauge": {
@@ -95,6 +95,8 @@ public sealed class StageFixture
     public readonly List<SceneObject> BgCameras;
     public readonly List<FanFollow> Slots;
     public readonly List<MapBuilder> Maps = new();
+
+    private readonly ErrorGuard _errors = new();
 
     /// <param name="slots">Follower slots kept in the column (the rest are taken out); none keeps them all.</param>
     /// <param name="tuning">The text of "Json/TwinkloData"; none keeps the shipped table.</param>
@@ -164,8 +166,18 @@ public sealed class StageFixture
         return this;
     }
 
-    /// <summary>Runs <paramref name="n"/> frames of exactly one physics step each.</summary>
-    public void Steps(int n) => World.Step(n, 0.02f);
+    /// <summary>Runs <paramref name="n"/> frames of exactly one physics step each; an error line the test did not expect fails it.</summary>
+    public void Steps(int n)
+    {
+        World.Step(n, 0.02f);
+        _errors.Check();
+    }
+
+    /// <summary>Lets error lines containing <paramref name="part"/> pass: the test expects them.</summary>
+    public void ExpectError(string part) => _errors.Expect(part);
+
+    /// <summary>Fails on an error line the test did not expect, and stops listening.</summary>
+    public void Dispose() => _errors.Dispose();
 
     /// <summary>Runs frames of one physics step until <paramref name="seconds"/> have passed.</summary>
     public void Run(float seconds) => Steps((int)MathF.Round(seconds / 0.02f));

@@ -12,7 +12,7 @@ public class StageFlowTests
     [Fact]
     public void A_first_start_sets_up_stage_1_on_map_entry_0_and_brings_the_follow_camera_back_a_hundredth_later()
     {
-        var fx = new StageFixture();
+        using var fx = new StageFixture();
         fx.AddMap();
         fx.AddMap();
         fx.Start();
@@ -47,7 +47,7 @@ public class StageFlowTests
     [Fact]
     public void Stages_beyond_the_authored_maps_draw_a_random_map_at_every_set_up_and_keep_their_number()
     {
-        var fx = new StageFixture();
+        using var fx = new StageFixture();
         for (int i = 0; i < 3; i++) fx.AddMap();
         Prefs.SetInt("PlayedLevel", 3);
         fx.Start();
@@ -70,7 +70,7 @@ public class StageFlowTests
     [Fact]
     public void The_start_button_releases_the_character_and_it_walks_forward_one_step_per_physics_step()
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         fx.Steps(10); // the controller comes back on 0.1 s after the placing
         Assert.Equal(0f, fx.PlayerObject.Transform.Position.Z);
 
@@ -94,7 +94,7 @@ public class StageFlowTests
     [Fact]
     public void A_short_stop_holds_against_release_and_lets_go_with_the_walk_trigger_even_during_the_approach()
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         var m = fx.Manager;
         fx.Steps(10);
         fx.TouchStart();
@@ -126,7 +126,7 @@ public class StageFlowTests
     [Fact]
     public void The_end_spot_sends_the_character_to_its_target_where_the_stage_ends_once()
     {
-        var fx = new StageFixture();
+        using var fx = new StageFixture();
         fx.AddMap(b => b.End(4f));
         fx.Start();
         var m = fx.Manager;
@@ -163,7 +163,7 @@ public class StageFlowTests
     [InlineData(30, 0, "dance", "fx:results")]
     public void Result_or_fail_is_decided_by_the_level_read_after_the_4_second_wait(int atEnd, int duringWait, string pose, string outcome)
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         var m = fx.Manager;
         m.AddStarGauge(atEnd);
         fx.ClearCues();
@@ -185,7 +185,7 @@ public class StageFlowTests
     [Fact]
     public void A_clear_stores_the_next_stage_a_fail_the_same_Next_counts_up_and_Retry_sets_up_the_failed_stage()
     {
-        var fx = new StageFixture();
+        using var fx = new StageFixture();
         for (int i = 0; i < 3; i++) fx.AddMap();
         fx.Start();
         fx.Manager.SetLobby(true);
@@ -233,7 +233,7 @@ public class StageFlowTests
     [Fact]
     public void Without_a_canvas_no_popup_opens()
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         fx.Canvas.SetActive(false);
         fx.Manager.ShowResultPopup();
         fx.Manager.ShowFailPopup();
@@ -245,7 +245,7 @@ public class StageFlowTests
     [Fact]
     public void The_back_key_asks_once_No_closes_with_the_button_cue_and_Yes_quits()
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         void Back()
         {
             fx.World.Input.TapKey(Key.Escape);
@@ -277,7 +277,7 @@ public class StageFlowTests
     [Fact]
     public void Closing_the_exit_question_another_way_leaves_its_flag_set_and_a_missing_panel_leaves_it_clear()
     {
-        var fx = new StageFixture().Start();
+        using var fx = new StageFixture().Start();
         fx.Manager.ShowCommonExitPopup();
         fx.Canvas.GetComponentInChildren<CommonPopup>()!.OnClickClose();
         fx.Steps(1);
@@ -289,5 +289,24 @@ public class StageFlowTests
         fx.Canvas.Transform.Find("Panel")!.SceneObject.SetActive(false);
         fx.Manager.ShowCommonExitPopup();
         Assert.False(fx.Manager.isExitPopupShow);
+    }
+}
+
+public class StageFixtureTests
+{
+    [Fact]
+    public void An_error_line_the_test_did_not_expect_fails_it_and_an_expected_one_passes()
+    {
+        var fx = new StageFixture().Start();
+        Log.Error("Something broke.");
+        var e = Assert.Throws<InvalidOperationException>(() => fx.Steps(1));
+        Assert.Contains("Something broke.", e.Message);
+        fx.Steps(1); // told once
+
+        fx.ExpectError("expected failure");
+        Log.Error("An expected failure.");
+        fx.Steps(1);
+        Log.Error("Broke at the end.");
+        Assert.Throws<InvalidOperationException>(fx.Dispose);
     }
 }

@@ -28,7 +28,7 @@ public class SteeringTests
     [InlineData(-0.5f, 0f, null)]
     public void A_drag_sample_of_at_least_one_pixel_makes_one_step_of_the_walking_speed(float drag, float dx, string? line)
     {
-        var fx = Released();
+        using var fx = Released();
         fx.Manager.prevTouchPos = new Vector2(200f, 400f);
         using var log = new LogCapture();
         fx.Touch(TouchPhase.Moved, 200f + drag);
@@ -42,7 +42,7 @@ public class SteeringTests
     [Fact]
     public void Two_fingers_in_one_step_each_make_a_step_measured_against_the_one_shared_last_sample()
     {
-        var fx = Released();
+        using var fx = Released();
         using var log = new LogCapture();
         fx.Touch(TouchPhase.Moved, 100f, finger: 0);
         fx.Touch(TouchPhase.Moved, 300f, finger: 1);
@@ -60,7 +60,7 @@ public class SteeringTests
     [Fact]
     public void A_drag_with_the_left_mouse_button_steers_as_a_moving_touch()
     {
-        var fx = Released();
+        using var fx = Released();
         var input = fx.World.Input;
         input.SetMousePosition(new Vector2(200f, 300f));
         input.SetMouseButton(0, true);
@@ -80,7 +80,7 @@ public class SteeringTests
     [Fact]
     public void A_frame_with_two_physics_steps_steers_once_for_its_one_sample()
     {
-        var fx = Released();
+        using var fx = Released();
         fx.Touch(TouchPhase.Moved, 50f);
         fx.World.Step(1, 0.04f);
         Assert.Equal(0.1f, Pos(fx).X, 4);
@@ -89,7 +89,7 @@ public class SteeringTests
     [Fact]
     public void Stopped_neither_drags_nor_auto_move_move_the_character_but_a_target_is_walked_to()
     {
-        var fx = Released();
+        using var fx = Released();
         fx.Mover.m_isAutoMove = true;
         fx.Manager.SetMovePlayerStop(true);
         var before = Pos(fx);
@@ -108,7 +108,7 @@ public class SteeringTests
     [Fact]
     public void A_zero_request_neither_moves_nor_turns_and_a_step_turns_the_character_toward_its_direction()
     {
-        var fx = Released();
+        using var fx = Released();
         var rot = fx.PlayerObject.Transform.Rotation;
         fx.Steps(5);
         Assert.Equal(Vector3.Zero, Pos(fx));
@@ -125,7 +125,7 @@ public class SteeringTests
     [Fact]
     public void Keyboard_axes_steer_in_camera_space_and_Q_toggles_auto_move_once_per_press()
     {
-        var fx = Released();
+        using var fx = Released();
         fx.World.Input.SetKey(Key.Right, true);
         fx.Steps(20);
         fx.World.Input.SetKey(Key.Right, false);

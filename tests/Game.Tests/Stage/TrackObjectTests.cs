@@ -10,7 +10,7 @@ public class TrackObjectTests
     /// <summary>A map with one of each object, far apart along x = 0, and a released stage at gauge 30.</summary>
     private static StageFixture Track(Action<MapBuilder>? extra = null)
     {
-        var fx = new StageFixture();
+        using var fx = new StageFixture();
         fx.AddMap(b =>
         {
             b.Star(10f);

@@ -40,9 +40,9 @@ public sealed class PoolDemoSceneTests : IDisposable
         Assert.True(_demo.IsStartScene);
         Assert.Equal(["Cube", "Sphere", "Capsule", "Cylinder", "Cone", "Torus", "Star"], _demo.templateList.Select(t => t!.Name));
 
-        for (int i = 0; i < PoolDemoScenes.CubeLimit + 2; i++) _demo.SpawnCube();
-        _demo.SpawnSphere();
-        _demo.SpawnSphere();
+        for (int i = 0; i < PoolDemoScenes.CubeLimit + 2; i++) _world.PressShown("Spawn Cube");
+        _world.PressShown("Spawn Sphere");
+        _world.PressShown("Spawn Sphere");
         var cubes = Shape.TemplatePools["Cube"];
         Assert.Equal(PoolDemoScenes.CubeLimit, cubes.TotalCount);
         Assert.Equal(PoolDemoScenes.CubeLimit, _demo.CubeObjects.Count);
@@ -56,11 +56,48 @@ public sealed class PoolDemoSceneTests : IDisposable
 
         // The first listed cube was recycled twice by now, and despawning it takes it back under the pool.
         var first = _demo.CubeObjects[0];
-        _demo.DespawnCube();
+        _world.PressShown("Despawn Cube");
         Assert.False(first.ActiveSelf);
         Assert.Same(Shape.Transform, first.Transform.Parent);
         Assert.Equal(PoolDemoScenes.CubeLimit - 1, _demo.CubeObjects.Count);
         Assert.Same(first, Shape.Spawn("Cube"));
+    }
+
+    [Fact]
+    public void Each_button_does_what_its_caption_says()
+    {
+        // The start scene: shapes in and out, one at a time, each by its own button.
+        var steps = new (string Button, int Cubes, int Spheres)[]
+        {
+            ("Spawn Cube", 1, 0), ("Spawn Sphere", 1, 1), ("Spawn Cube", 2, 1),
+            ("Despawn Cube", 1, 1), ("Despawn Sphere", 1, 0), ("Despawn Cube", 0, 0),
+        };
+        foreach (var (button, cubes, spheres) in steps)
+        {
+            _world.PressShown(button);
+            Assert.True((cubes, spheres) == (_demo.CubeObjects.Count, _demo.SphereObjects.Count),
+                $"after {button}: {_demo.CubeObjects.Count} cubes, {_demo.SphereObjects.Count} spheres");
+        }
+        Assert.False(_world.Shows("Create Spawn Pool")); // a second-scene control
+
+        // "Move Demo2" brings in the second scene; there a pool can be made only while its name is free.
+        _world.PressShown("Move Demo2");
+        Assert.True(_world.RunUntil(() => Scenes.Loaded.Any(x => x.Name == PoolDemoScenes.SecondName), 600));
+        _world.Step(2);
+        Assert.False(_demo.IsStartScene);
+        Assert.DoesNotContain(Scenes.Loaded, x => x.Name == PoolDemoScenes.FirstName);
+        _demo.SpawnPoolName = "Fx";
+        _world.Step();
+        _world.PressShown("Create Spawn Pool");
+        Assert.True(ZuPoolManager.Instance!.ContainsKey("Fx"));
+        _world.Step();
+        Assert.False(_world.Shows("Create Spawn Pool"));
+        Assert.True(_world.Shows("Create PrefabPool"));
+
+        _world.PressShown("Move Demo1");
+        Assert.True(_world.RunUntil(() => Scenes.Loaded.Any(x => x.Name == PoolDemoScenes.FirstName), 600));
+        _world.Step(2);
+        Assert.True(_demo.IsStartScene);
     }
 
     [Fact]
