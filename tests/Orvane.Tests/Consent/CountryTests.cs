@@ -43,17 +43,28 @@ public class CountryTests
     }
 
     [Fact]
-    public void The_rule_covers_the_union_the_united_kingdom_iceland_liechtenstein_and_norway()
+    public void Of_every_two_letter_code_exactly_the_union_the_united_kingdom_iceland_liechtenstein_and_norway_gate_at_16_and_the_coppa_countries_at_13()
     {
-        string[] union = ["AT", "BE", "BG", "CY", "CZ", "DE", "DK", "EE", "ES", "FI", "FR", "GR", "HR", "HU", "IE", "IT", "LT", "LU", "LV", "MT", "NL", "PL", "PT", "RO", "SE", "SI", "SK"];
-        Assert.Equal(27, union.Length);
-        foreach (var code in union.Concat(["GB", "IS", "LI", "NO"]))
+        string[] gdpr = ["AT", "BE", "BG", "CY", "CZ", "DE", "DK", "EE", "ES", "FI", "FR", "GR", "HR", "HU", "IE", "IT", "LT", "LU", "LV", "MT", "NL", "PL", "PT", "RO", "SE", "SI", "SK", "GB", "IS", "LI", "NO"];
+        string[] coppa = ["AU", "CA", "US"];
+        var at16 = new List<string>();
+        var at13 = new List<string>();
+        for (char a = 'A'; a <= 'Z'; a++)
         {
-            _native.Country = code;
-            int gate = 0;
-            Assert.True(OVNative.Is_COPPA_GDPR_Country(ref gate), code);
-            Assert.Equal(16, gate);
+            for (char b = 'A'; b <= 'Z'; b++)
+            {
+                var code = new string([a, b]);
+                _native.Country = code;
+                int gate = -1;
+                bool rule = OVNative.Is_COPPA_GDPR_Country(ref gate);
+                Assert.True(rule == gate > 0, $"{code}: rule {rule} with gate {gate}");
+                if (gate == 16) at16.Add(code);
+                else if (gate == 13) at13.Add(code);
+                else Assert.Equal(0, gate);
+            }
         }
+        Assert.Equal(gdpr.Order(), at16);
+        Assert.Equal(coppa, at13);
     }
 
     [Theory]
