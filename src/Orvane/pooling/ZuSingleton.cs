@@ -50,7 +50,7 @@ namespace Orvane.PoolManager
             {
                 Log.Error("Already " + typeof(T).Name + " Singleton. Destroy " + SceneObject.Name + ".");
                 // On the registered instance's own object only the newcomer goes; the object keeps the instance.
-                if (ReferenceEquals(_instance.SceneObject, SceneObject)) Objects.Destroy(this);
+                if (ReferenceEquals(s._instance.SceneObject, SceneObject)) Objects.Destroy(this);
                 else Objects.Destroy(SceneObject);
                 return;
             }

@@ -223,7 +223,7 @@ public class StageFlowTests
     public void A_stored_stage_below_1_sets_up_stage_1_with_a_warning(int stored)
     {
         using var log = new LogCapture();
-        var fx = new StageFixture();
+        using var fx = new StageFixture();
         Prefs.SetInt("PlayedLevel", stored);
         fx.Start();
         Assert.Equal(1, fx.Manager.GetCurrentStageLevel());
