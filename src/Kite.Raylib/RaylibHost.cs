@@ -39,6 +39,14 @@ public sealed class HostOptions
     /// rest of the window shows bars. None makes the whole window the screen.
     /// </summary>
     public Func<float, float, Rect>? ScreenFit { get; init; }
+    /// <summary>
+    /// Keep the window's size, position and fullscreen choice in the world's preference store and open it
+    /// there again; the first start (nothing kept) sizes it to the monitor in the shape of Width × Height.
+    /// Without it the window opens at Width × Height wherever the desktop puts it.
+    /// </summary>
+    public bool RememberWindow { get; init; }
+    /// <summary>Stands in for the window library's input (tests script keys through it).</summary>
+    internal IWindowInput? WindowInput { get; init; }
 }
 
 /// <summary>
@@ -59,6 +67,9 @@ public sealed class RaylibHost
 
     /// <summary>The screen service to give the world: the window's size.</summary>
     public WindowScreen Screen { get; }
+
+    /// <summary>The window's place on the desktop and its fullscreen switch.</summary>
+    public DesktopWindow Window { get; } = new();
 
     public void AddModule(IBackendModule module) => _modules.Add(module);
 
@@ -91,23 +102,28 @@ public sealed class RaylibHost
             Log.Error("The window could not be opened: no display answers (DISPLAY is unset or unreachable).");
             return 0;
         }
-        RL.SetConfigFlags(_options.Hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+        // A window that is placed opens hidden and shows once it stands where it belongs.
+        bool place = _options.RememberWindow;
+        RL.SetConfigFlags(_options.Hidden || place ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened (is a display available?).");
             return 0;
         }
+        RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        bool fullscreen = place && Window.Place(world.Prefs, _options.Width, _options.Height);
+        if (place && !_options.Hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (fullscreen) Window.ToggleFullscreen();
         Screen.WindowOpen = true;
         Screen.Update();
-        RL.SetWindowMinSize(200, 300);
         ButtonHook.TryInstall();
         RL.SetExitKey(KeyboardKey.Null);
         // The host keeps the frame rate itself (see WaitForNextFrame).
         RL.SetTargetFPS(0);
 
         var renderer = new FrameRenderer(Screen) { InstancingThreshold = _options.InstancingThreshold };
-        var input = new InputFeed();
+        var input = new InputFeed(_options.WindowInput);
         world.Renderer = renderer;
         foreach (var m in _modules)
         {
@@ -117,7 +133,7 @@ public sealed class RaylibHost
         afterWindowOpen?.Invoke();
 
         var before = new BeforeFrame(input, Screen) { Paused = IsBackground() };
-        var after = new AfterFrameStep(_modules);
+        var after = new AfterFrameStep(_modules, Window);
         world.AddSystem(FramePhase.HostBefore, before);
         world.AddSystem(FramePhase.HostAfter, after);
         int frames = 0;
@@ -156,7 +172,10 @@ public sealed class RaylibHost
         {
             world.RemoveSystem(before);
             world.RemoveSystem(after);
+            if (place) Window.Remember(world.Prefs);
             world.Shutdown();
+            // The quit may have saved the store before the window's place went in.
+            if (world.Prefs.IsDirty) world.Prefs.Save();
             foreach (var m in _modules)
             {
                 try { m.Stop(); }
@@ -168,6 +187,7 @@ public sealed class RaylibHost
             renderer.Dispose();
             Screen.WindowOpen = false;
             ButtonHook.Uninstall();
+            Window.BeforeClose();
             RL.CloseWindow();
         }
         return frames;
@@ -226,13 +246,15 @@ public sealed class RaylibHost
         }
     }
 
-    /// <summary>The host's step after a frame: the backend modules mirror it; the last frame of a budget quits.</summary>
-    private sealed class AfterFrameStep(List<IBackendModule> modules) : IWorldSystem
+    /// <summary>The host's step after a frame: F11 or Alt+Enter switch fullscreen, the window's place is noted, the backend modules mirror the frame; the last frame of a budget quits.</summary>
+    private sealed class AfterFrameStep(List<IBackendModule> modules, DesktopWindow window) : IWorldSystem
     {
         public bool Last;
 
         public void Run(World world)
         {
+            if (DesktopWindow.ToggleAsked(world.Input)) window.ToggleFullscreen();
+            window.Track();
             foreach (var m in modules)
             {
                 try { m.AfterFrame(world); }

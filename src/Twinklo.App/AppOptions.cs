@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kite;
+using Kite.Raylib;
 
 namespace Twinklo.App;
 
@@ -17,6 +18,8 @@ public sealed class AppOptions
     public bool DevTools { get; private set; }
     public BotStyle? AutoPlay { get; private set; }
     public int? Fps { get; private set; }
+    /// <summary>The window's size for this start, instead of the remembered one.</summary>
+    public (int Width, int Height)? Window { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -33,6 +36,8 @@ public sealed class AppOptions
           --devtools         make the game's developer panel reachable (top-right corner) and show the frame time
           --autoplay [BOT]   a bot plays the game: careful (the default), greedy, straight or reckless
           --fps N            the frame rate to keep (default 60; 0: as fast as it can)
+          --window WxH       open a window of W × H pixels this time, such as 450x800 (it does not
+                             change the remembered size and place)
           --help             show this help
         """;
 
@@ -72,6 +77,18 @@ public sealed class AppOptions
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
                         return Fail(out error, "--fps needs a whole number from 0 to 1000");
                     o.Fps = fps;
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x');
+                    if (parts is not { Length: 2 }
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w is < WindowPlacement.MinWidth or > 16384 || h is < WindowPlacement.MinHeight or > 16384)
+                        return Fail(out error, $"--window needs a size such as 450x800 (at least {WindowPlacement.MinWidth}x{WindowPlacement.MinHeight})");
+                    o.Window = (w, h);
                     break;
                 }
                 case "--list-scenes":

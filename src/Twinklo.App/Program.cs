@@ -48,6 +48,10 @@ if (!options.ListScenes)
 
 var host = new RaylibHost(new HostOptions
 {
+    Width = options.Window?.Width ?? 450,
+    Height = options.Window?.Height ?? 800,
+    // A size asked for on the command line is for this start only.
+    RememberWindow = options.Window is null,
     Frames = options.Frames,
     ScreenshotPath = options.Screenshot,
     // The portrait picture keeps its shape in a window of any size, as a full-screen camera of the game would.

@@ -21,6 +21,8 @@ public class OptionTests
         Assert.Equal(BotStyle.Careful, AppOptions.Parse(["--autoplay"], out _)!.AutoPlay);
         Assert.Equal(BotStyle.Reckless, AppOptions.Parse(["--autoplay", "reckless", "--fps", "0"], out _)!.AutoPlay);
         Assert.Equal(0, AppOptions.Parse(["--fps", "0"], out _)!.Fps);
+        Assert.Equal((450, 800), AppOptions.Parse(["--window", "450x800"], out _)!.Window);
+        Assert.Null(o.Window);
         Assert.Null(o.AutoPlay);
         Assert.True(AppOptions.Parse(["--help"], out _)!.Help);
     }
@@ -37,6 +39,10 @@ public class OptionTests
     [InlineData("--autoplay", "wild")]
     [InlineData("--autoplay", "1")]
     [InlineData("--fps", "-5")]
+    [InlineData("--window", "450")]
+    [InlineData("--window", "450x800x2")]
+    [InlineData("--window", "100x800")]
+    [InlineData("--window", "-450x800")]
     public void Mistakes_give_one_line_of_error(params string[] args)
     {
         Assert.Null(AppOptions.Parse(args, out var error));
@@ -108,7 +114,7 @@ public class ProgramTests
         {
             var png = Path.Combine(dir, "shots", "last.png");
             var data = Path.Combine(dir, "data");
-            var (code, _, stderr) = Run("--frames", "120", "--screenshot", png, "--data-dir", data);
+            var (code, _, stderr) = Run("--frames", "120", "--screenshot", png, "--data-dir", data, "--window", "450x800");
             Assert.True(code == 0, $"exit code {code}: {stderr}");
             Assert.True(File.Exists(png));
             var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
@@ -189,6 +195,45 @@ public class SaveFolderAndScreenshotTests : IDisposable
     }
 }
 
+public class WindowMemoryTests
+{
+    [SkippableFact]
+    public void The_program_opens_where_it_was_left_and_a_size_on_the_command_line_changes_nothing_kept()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS(),
+            "No display: the window test needs one (run it under xvfb-run).");
+        var dir = Directory.CreateTempSubdirectory("tw-windowmemory").FullName;
+        try
+        {
+            var png = Path.Combine(dir, "shot.png");
+            (int, int) Shot(params string[] extra)
+            {
+                var (code, _, stderr) = ProgramRunner.Run(["--scene", "UIGallery", "--frames", "3", "--screenshot", png, "--data-dir", dir, .. extra]);
+                Assert.True(code == 0, $"exit code {code}: {stderr}");
+                var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+                return (image.Width, image.Height);
+            }
+            var store = Path.Combine(dir, "demo", "preferences.json");
+            // The first start: sized to the monitor, in the portrait shape, and kept.
+            var first = Shot();
+            var kept = new PreferenceStore(store);
+            Assert.Equal(first, (kept.GetInt("Window_Width"), kept.GetInt("Window_Height")));
+            Assert.True(Math.Abs(first.Item1 / (double)first.Item2 - 9 / 16.0) < 0.01, $"the first window is {first}");
+
+            kept.SetInt("Window_Width", 400);
+            kept.SetInt("Window_Height", 700);
+            Assert.True(kept.Save());
+            Assert.Equal((400, 700), Shot());
+            Assert.Equal((300, 500), Shot("--window", "300x500"));
+            Assert.Equal((400, 700), Shot());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
 public class DemoStoreTests
 {
     [SkippableFact]
@@ -230,7 +275,7 @@ public class GalleryScreenshotTests
         try
         {
             var png = Path.Combine(dir, "gallery.png");
-            var (code, _, stderr) = ProgramRunner.Run("--scene", "UIGallery", "--frames", "20", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
+            var (code, _, stderr) = ProgramRunner.Run("--scene", "UIGallery", "--frames", "20", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--window", "450x800");
             Assert.True(code == 0, $"exit code {code}: {stderr}");
             Assert.DoesNotContain("no glyph", stderr);
             var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Raylib_cs;
+using Kite;
+using Kite.Raylib;
+using Kite.Testing;
+using RL = Raylib_cs.Raylib;
+
+namespace Kite.Raylib.Tests;
+
+/// <summary>The window's place worked out for desktops of every kind, without a window.</summary>
+public class WindowPlacementTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 456, 810)]   // full HD: three quarters of the height, in the portrait shape
+    [InlineData(3840, 2160, 911, 1620)]  // 4K: no postage stamp
+    [InlineData(1280, 1024, 432, 768)]
+    [InlineData(1080, 1920, 810, 1440)]  // a monitor on its side
+    [InlineData(400, 1000, 360, 640)]    // so narrow that the width decides
+    [InlineData(320, 240, 200, 300)]     // tiny: never below the smallest window
+    public void The_first_size_follows_the_monitors_height(int mw, int mh, int w, int h)
+        => Assert.Equal((w, h), WindowPlacement.FirstSize(new PixelRect(0, 0, mw, mh), 450, 800));
+
+    private static readonly PixelRect Left = new(0, 0, 1920, 1080), Right = new(1920, 0, 2560, 1440);
+
+    public static TheoryData<string, PixelRect?, PixelRect> Places => new()
+    {
+        { "nothing remembered: the first size, centred on the current monitor", null, new PixelRect(1920 + (2560 - 608) / 2, 180, 608, 1080) },
+        { "on the second monitor: kept", new PixelRect(2500, 100, 500, 900), new PixelRect(2500, 100, 500, 900) },
+        { "half over the right edge: pulled onto its monitor", new PixelRect(4300, 300, 500, 900), new PixelRect(4480 - 500, 300, 500, 900) },
+        { "across both monitors: kept on the one holding more of it", new PixelRect(1800, 50, 500, 900), new PixelRect(1920, 50, 500, 900) },
+        { "off every monitor: centred at its size", new PixelRect(9000, -5000, 500, 900), new PixelRect(1920 + (2560 - 500) / 2, (1440 - 900) / 2, 500, 900) },
+        { "below the first monitor, beside the taller second: off every monitor", new PixelRect(100, 1200, 400, 700), new PixelRect(1920 + (2560 - 400) / 2, (1440 - 700) / 2, 400, 700) },
+        { "larger than its monitor: made to fit", new PixelRect(10, 10, 1000, 3000), new PixelRect(10, 0, 1000, 1080) },
+        { "too small to be real: the first size", new PixelRect(100, 100, 0, 5), new PixelRect(1920 + (2560 - 608) / 2, 180, 608, 1080) },
+        { "numbers at the ends of the range: centred, no overflow", new PixelRect(int.MaxValue - 10, int.MaxValue - 10, 500, 900), new PixelRect(1920 + (2560 - 500) / 2, (1440 - 900) / 2, 500, 900) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_remembered_place_is_kept_only_where_a_monitor_shows_it(string what, PixelRect? remembered, PixelRect expected)
+        => Assert.True(expected == WindowPlacement.Choose(remembered, [Left, Right], current: 1, 450, 800),
+            $"{what}: {WindowPlacement.Choose(remembered, [Left, Right], 1, 450, 800)}, expected {expected}");
+
+    [Fact]
+    public void No_monitor_reported_opens_the_remembered_place_or_the_plain_size()
+    {
+        Assert.Equal(new PixelRect(0, 0, 450, 800), WindowPlacement.Choose(null, [], 0, 450, 800));
+        Assert.Equal(new PixelRect(5, 6, 500, 900), WindowPlacement.Choose(new PixelRect(5, 6, 500, 900), [], 0, 450, 800));
+    }
+}
+
+/// <summary>The real window under a display: where it opens, the fullscreen switch and the memory of both.</summary>
+public class DesktopWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tw-window").FullName;
+    private string StoreFile => Path.Combine(_dir, "preferences.json");
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    /// <summary>The window library's input with key presses added by the test.</summary>
+    private sealed class ScriptedKeys : IWindowInput
+    {
+        private readonly RaylibWindowInput _real = new();
+        public readonly Queue<KeyboardKey> Presses = new();
+        public readonly HashSet<KeyboardKey> Held = new();
+
+        public void Poll() => _real.Poll();
+        public bool IsKeyDown(KeyboardKey key) => Held.Contains(key) || _real.IsKeyDown(key);
+        public KeyboardKey NextKeyPressed() => Presses.TryDequeue(out var k) ? k : _real.NextKeyPressed();
+        public int NextCharPressed() => _real.NextCharPressed();
+        public bool IsMouseButtonDown(int button) => _real.IsMouseButtonDown(button);
+        public Vector2 MousePosition => _real.MousePosition;
+        public Vector2 WheelMove => _real.WheelMove;
+        public bool HearsButtonEvents => _real.HearsButtonEvents;
+        public bool NextButtonEvent(out int button, out bool down) => _real.NextButtonEvent(out button, out down);
+    }
+
+    /// <summary>What the window looked like in each frame, and an action per frame for the test.</summary>
+    private sealed class Watch(Action<int>? act) : IWorldSystem
+    {
+        public readonly List<(PixelRect Place, bool Fullscreen, Rect Screen)> Frames = new();
+        public RaylibHost? Host;
+
+        public void Run(World world)
+        {
+            var p = RL.GetWindowPosition();
+            Frames.Add((new PixelRect((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight()), Host!.Window.IsFullscreen, Host.Screen.Frame));
+            act?.Invoke(Frames.Count);
+        }
+    }
+
+    /// <summary>Runs a remembering window for some frames on the store file; the monitor it was on and what each frame saw.</summary>
+    private (PixelRect Monitor, Watch Watch, PreferenceStore Store) Run(int frames, ScriptedKeys? keys = null, Action<int>? act = null, Action<PreferenceStore>? before = null)
+    {
+        Skip.IfNot(RaylibHost.DisplayAvailable, "No display: window tests need one (run them under xvfb-run).");
+        var host = new RaylibHost(new HostOptions { Frames = frames, RememberWindow = true, Hidden = true, WindowInput = keys, ScreenFit = Portrait });
+        var platform = TestPlatform.Headless();
+        var world = World.Create(new WorldOptions
+        {
+            PreferenceFile = StoreFile,
+            Platform = new PlatformServices { Device = platform.Device, Screen = host.Screen, Urls = platform.Urls, Native = platform.Native, Analytics = platform.Analytics },
+        });
+        before?.Invoke(world.Prefs);
+        var watch = new Watch(act) { Host = host };
+        PixelRect monitor = default;
+        host.Run(world, () =>
+        {
+            world.Scenes.Register("Empty", _ => { });
+            world.Scenes.Load("Empty");
+            monitor = DesktopWindow.Monitors()[RL.GetCurrentMonitor()];
+            world.AddSystem(FramePhase.HostAfter, watch);
+        });
+        return (monitor, watch, new PreferenceStore(StoreFile));
+    }
+
+    // The portrait picture in the window, as the game fits it: 9 wide for 16 high, centred.
+    private static Rect Portrait(float w, float h)
+    {
+        float fw = Math.Min(1f, h * 9f / 16f / w);
+        return new Rect((1 - fw) / 2, 0, fw, 1);
+    }
+
+    [SkippableFact]
+    public void The_first_start_sizes_the_window_to_the_monitor_and_the_place_is_kept_for_the_next()
+    {
+        var (monitor, watch, store) = Run(5);
+        var (w, h) = WindowPlacement.FirstSize(monitor, 450, 800);
+        Assert.True(Math.Abs(h - monitor.Height * 0.75) <= 1, $"{h} on a monitor {monitor.Height} high");
+        var expected = PixelRect.Centred(w, h, monitor);
+        Assert.Equal(expected, watch.Frames[^1].Place);
+        Assert.Equal(expected, DesktopWindow.Remembered(store));
+        Assert.Equal(0, store.GetInt(DesktopWindow.KeyFullscreen, -1));
+
+        // Moved and resized, it opens there the next time.
+        var (_, again, kept) = Run(12, act: frame =>
+        {
+            if (frame == 1)
+            {
+                RL.SetWindowSize(400, 700);
+                RL.SetWindowPosition(monitor.X + 20, monitor.Y + 30);
+            }
+        });
+        var moved = new PixelRect(monitor.X + 20, monitor.Y + 30, 400, 700);
+        Assert.Equal(moved, DesktopWindow.Remembered(kept));
+        var (_, third, _) = Run(2);
+        Assert.Equal(moved, third.Frames[0].Place);
+        Assert.NotEqual(again.Frames[0].Place, third.Frames[0].Place);
+    }
+
+    [SkippableFact]
+    public void A_remembered_place_off_every_monitor_opens_centred_instead()
+    {
+        var (monitor, watch, store) = Run(3, before: s =>
+        {
+            // Far beyond anything a test display has.
+            s.SetInt(DesktopWindow.KeyX, 30000);
+            s.SetInt(DesktopWindow.KeyY, -4000);
+            s.SetInt(DesktopWindow.KeyWidth, 420);
+            s.SetInt(DesktopWindow.KeyHeight, 740);
+        });
+        var centred = PixelRect.Centred(420, 740, monitor);
+        Assert.Equal(centred, watch.Frames[0].Place);
+        Assert.Equal(centred, DesktopWindow.Remembered(store));
+    }
+
+    [SkippableTheory]
+    [InlineData("F11")]
+    [InlineData("Alt+Enter")]
+    public void The_key_switches_to_borderless_fullscreen_with_the_picture_centred_and_back_to_the_same_place(string key)
+    {
+        var keys = new ScriptedKeys();
+        void Press()
+        {
+            if (key == "F11") keys.Presses.Enqueue(KeyboardKey.F11);
+            else
+            {
+                keys.Held.Add(KeyboardKey.LeftAlt);
+                keys.Presses.Enqueue(KeyboardKey.Enter);
+            }
+        }
+        var (monitor, watch, store) = Run(40, keys, frame =>
+        {
+            keys.Held.Clear();
+            if (frame is 5 or 20) Press();
+        });
+        var windowed = watch.Frames[3].Place;
+        Assert.False(watch.Frames[3].Fullscreen);
+        // The press is fed in the next frame and switches at its end; the window system follows within a few frames.
+        var full = watch.Frames[15];
+        Assert.True(full.Fullscreen, $"{key}: not fullscreen");
+        Assert.Equal(monitor, full.Place);
+        // The portrait picture stands centred, full height, with bars beside it.
+        float pw = MathF.Round(monitor.Height * 9f / 16f);
+        Assert.True(Math.Abs(full.Screen.Width - pw) <= 1 && Math.Abs(full.Screen.Height - monitor.Height) <= 1, $"picture {full.Screen}");
+        Assert.True(Math.Abs(full.Screen.X - (monitor.Width - pw) / 2) <= 1, $"picture {full.Screen}");
+
+        var back = watch.Frames[^1];
+        Assert.False(back.Fullscreen, $"{key}: still fullscreen");
+        Assert.Equal(windowed, back.Place);
+        Assert.Equal(windowed, DesktopWindow.Remembered(store));
+        Assert.Equal(0, store.GetInt(DesktopWindow.KeyFullscreen, -1));
+    }
+
+    [SkippableFact]
+    public void Fullscreen_is_remembered_and_the_window_it_leaves_for_is_the_one_it_had()
+    {
+        var keys = new ScriptedKeys();
+        var (monitor, first, store) = Run(10, keys, frame => { if (frame == 3) keys.Presses.Enqueue(KeyboardKey.F11); });
+        var windowed = first.Frames[1].Place;
+        Assert.Equal(1, store.GetInt(DesktopWindow.KeyFullscreen, -1));
+        Assert.Equal(windowed, DesktopWindow.Remembered(store));
+
+        var again = new ScriptedKeys();
+        var (_, second, after) = Run(20, again, frame => { if (frame == 3) again.Presses.Enqueue(KeyboardKey.F11); });
+        Assert.True(second.Frames[0].Fullscreen);
+        Assert.Equal(monitor, second.Frames[1].Place);
+        Assert.Equal(windowed, second.Frames[^1].Place);
+        Assert.Equal(0, after.GetInt(DesktopWindow.KeyFullscreen, -1));
+    }
+}
