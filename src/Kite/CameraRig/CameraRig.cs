@@ -83,7 +83,7 @@ public sealed class CameraRig : IWorldSystem
             rot = Quaternion.Slerp(_fromRotation, rot, k);
             fov = _fromFov + (fov - _fromFov) * k;
         }
-        ot.SetPositionAndRotation(pos, rot);
+        ot.SetPositionAndRotation(pos + best.Shake, rot);
         if (fov > 0f && fov < 180f) output.FieldOfView = fov;
     }
 }

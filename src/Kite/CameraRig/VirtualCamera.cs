@@ -16,6 +16,12 @@ public abstract class VirtualCamera : Component
     /// <summary>Vertical field of view in degrees given to the main camera (the lens).</summary>
     public float FieldOfView = 60f;
 
+    /// <summary>
+    /// Added to where the main camera stands while this camera drives it, undamped, on top of the
+    /// placement: a jolt that leaves the camera's own path as it was.
+    /// </summary>
+    public Vector3 Shake;
+
     internal long _activation;
 
     /// <summary>True while this camera drives the main camera.</summary>

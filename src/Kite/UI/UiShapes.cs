@@ -75,6 +75,28 @@ public static class UiShapes
         return new Sprite(name, tex);
     }
 
+    /// <summary>
+    /// A frame of light that fades from the edges inward over <paramref name="border"/> texels, clear in the
+    /// middle, sliced at the border so the glow keeps its width on any rectangle (a screen-edge flash).
+    /// </summary>
+    public static Sprite EdgeGlow(int border, string name = "Edge Glow")
+    {
+        int size = border * 2 + 4;
+        var tex = new Texture2D(size, size, name);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float fromEdge = MathF.Min(MathF.Min(x + 0.5f, size - x - 0.5f), MathF.Min(y + 0.5f, size - y - 0.5f));
+                float k = 1f - Mathx.Clamp01(fromEdge / border);
+                Put(tex, x, y, k * k);
+            }
+        }
+        tex.Apply();
+        float b = border + 1;
+        return new Sprite(name, tex, new Rect(0, 0, size, size), b, b, b, b);
+    }
+
     /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/> (for backdrops).</summary>
     public static Sprite Gradient(Color top, Color bottom, int height = 64, string name = "Gradient")
     {

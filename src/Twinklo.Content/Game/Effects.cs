@@ -139,6 +139,47 @@ public static class StageEffects
         return o;
     }
 
+    /// <summary>The burst of a taken up door: green and gold, out in every direction (one emitter for the scene).</summary>
+    public static ParticleEmitter DoorBurst(SceneObject o)
+    {
+        var e = Emitter(o);
+        Burst(e, 40);
+        e.MaxParticles = 80; // room for a second burst before the first has died
+        e.PlayOnEnable = false;
+        e.Shape = EmitShape.Sphere;
+        e.ShapeRadius = 0.5f;
+        e.Speed = new Vector2(3f, 6f);
+        e.Drag = 5f;
+        e.Gravity = new Vector3(0, -2f, 0);
+        e.Lifetime = new Vector2(0.3f, 0.45f);
+        e.Size = new Vector2(0.25f, 0.5f);
+        e.StartColors.AddRange([Color.Hex("#5EE6B0"), Color.Hex("#2FD39A"), StageColors.Gold, Color.White]);
+        e.ColorOverLife = ColorGradient.FadeOut(Color.White, 0.55f);
+        e.SizeOverLife = FloatCurve.PopAndShrink(0.25f, 0.1f, 0.2f);
+        o.AddComponent<PrimedEmitter>();
+        return e;
+    }
+
+    /// <summary>A camera flash going off: a few large white flares that die within a fifth of a second.</summary>
+    public static ParticleEmitter CameraFlash(SceneObject o)
+    {
+        var e = Emitter(o);
+        Burst(e, 14);
+        e.MaxParticles = 28;
+        e.PlayOnEnable = false;
+        e.Shape = EmitShape.Sphere;
+        e.ShapeRadius = 0.05f;
+        e.Speed = new Vector2(0.5f, 2.5f);
+        e.Drag = 6f;
+        e.Lifetime = new Vector2(0.15f, 0.25f);
+        e.Size = new Vector2(0.9f, 2.2f);
+        e.StartColors.AddRange([Color.White, Color.Hex("#FFF6C8"), Color.Hex("#CFEFFF")]);
+        e.ColorOverLife = ColorGradient.FadeOut(Color.White, 0.3f);
+        e.SizeOverLife = FloatCurve.PopAndShrink(0.2f, 0.3f, 0.1f);
+        o.AddComponent<PrimedEmitter>();
+        return e;
+    }
+
     /// <summary>A puff where a banana was stepped on.</summary>
     public static SceneObject BananaPuff()
     {

@@ -26,6 +26,8 @@ public static class GameHud
         var inGame = hud.AddComponent<InGame>();
         BuildTop(root);
         BuildGauge(root, inGame);
+        // The flying stars and the red edge go under the banners and the start overlay.
+        BuildJuice(root);
         BuildLevelBanner(root);
         BuildFlash(root);
         BuildTouchStart(root);
@@ -158,6 +160,48 @@ public static class GameHud
         UiKit.Image(word, Palette.Pink, UiAssets.Pill).HitTarget = false;
         UiKit.Label(UiKit.Stretched(word.Transform, "Text", 10, 4, 10, 4), "SUPERSTAR!", 72, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
         eff.SetActive(false);
+    }
+
+    /// <summary>"Juice", over the rest of the HUD: the red edge of a hit, stars flying to the counter and its "+1".</summary>
+    private static void BuildJuice(Transform root)
+    {
+        var layer = UiKit.Stretched(root, "Juice");
+        var juice = layer.AddComponent<StageJuice>();
+
+        var edge = UiKit.Stretched(layer.Transform, "EdgeFlash");
+        UiKit.Image(edge, Color.Hex("#F0163F"), UiAssets.EdgeGlow).HitTarget = false;
+        edge.AddComponent<UiGroup>().BlocksHits = false;
+        var flash = edge.AddComponent<UiBlip>();
+        flash.Seconds = 0.4f;
+        flash.Pop = 0f;
+        flash.FadeFrom = 0.25f;
+        edge.SetActive(false);
+        juice.m_edgeFlash = flash;
+
+        for (int i = 0; i < 10; i++)
+        {
+            var star = UiKit.Placed(layer.Transform, "FlyStar " + i, Center, new Vector2(88, 88));
+            star.Rect!.Pivot = new Vector2(0.5f, 0.5f);
+            UiKit.Image(star, StageColors.Gold, UiAssets.Star).HitTarget = false;
+            star.SetActive(false);
+            juice.m_listFlyStar.Add(star.Rect);
+        }
+
+        var counter = root.Find("TopUi/Star")!;
+        juice.m_tmStarTarget = counter.Find("Icon")!.SceneObject.Rect;
+        var pop = counter.SceneObject.AddComponent<UiPop>();
+        pop.Amount = 0.16f;
+        juice.m_counterPop = pop;
+        // Under the number, clear of the stage badge beside the counter.
+        var plus = UiKit.Placed(counter, "PlusOne", new Vector2(0.5f, 0), new Vector2(96, 58), new Vector2(30, -72));
+        UiKit.Image(plus, Palette.Ink.WithAlpha(0.78f), UiAssets.Pill).HitTarget = false;
+        UiKit.Label(UiKit.Stretched(plus.Transform, "Text", 4, 2, 4, 2), "+1", 42, StageColors.Gold, TextAlign.MiddleCenter, FontStyle.Bold);
+        plus.AddComponent<UiGroup>().BlocksHits = false;
+        var blip = plus.AddComponent<UiBlip>();
+        blip.Seconds = 0.45f;
+        blip.Rise = new Vector2(0, 30);
+        plus.SetActive(false);
+        juice.m_plusOne = blip;
     }
 
     private static void BuildTouchStart(Transform root)

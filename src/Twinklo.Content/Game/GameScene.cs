@@ -100,6 +100,12 @@ public static class GameScene
 
         var mapRoot = scene.Add(new SceneObject("MapRoot"));
 
+        // The stage's answers: one door burst and one camera flash for the scene, put where they are needed.
+        var juice = hud.SceneObject.GetComponentInChildren<StageJuice>(includeInactive: true)!;
+        juice.m_shakeCamera = follow;
+        juice.m_doorBurst = StageEffects.DoorBurst(scene.Add(new SceneObject("DoorBurst")));
+        juice.m_cameraFlash = StageEffects.CameraFlash(scene.Add(new SceneObject("CameraFlash")));
+
         var managerObject = scene.Add(new SceneObject("GameManager"));
         var m = managerObject.AddComponent<MainGameManager>();
         m.m_movehandler = player.GetComponent<Movehandler>();
@@ -107,6 +113,7 @@ public static class GameScene
         m.m_virtualCamera = follow;
         m.m_selfieImg = flashImage;
         m.m_InGame = hud;
+        m.m_juice = juice;
         m.m_tmMapRoot = mapRoot.Transform;
         m.m_listBgCamera.AddRange(bgCameras);
         m.m_mainCamera = main;

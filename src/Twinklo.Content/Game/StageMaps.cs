@@ -284,6 +284,7 @@ public static class StageMapBuilder
         Draw(d, props.Pane(width - 0.12f, good), good ? mats.GoodPane : mats.BadPane);
         // The icon (arrow and label) is what a passed down door hides.
         var icon = Child(d, ObjectSelectDownEvent.IconName, new Vector3(0, TrackProps.GateHeight + 0.35f, 0));
+        if (!good) icon.AddComponent<Droop>().Degrees = -70f;
         float board = width - 0.3f;
         Visual(icon, "Board", props.Board(board), good ? mats.GoodSign : mats.BadSign, new Vector3(0, 0.52f, -0.05f));
         var arrow = Visual(icon, "Arrow", props.Arrow, good ? mats.GoodSign : mats.BadSign, new Vector3(0, 1.72f, 0), good ? null : new Vector3(0, 0, 180));

@@ -52,7 +52,7 @@ public static class UiAssets
     public static Font? FontFor(string language)
         => Resources.Load<Font>(language == "jp" ? JapaneseFont : KoreanFont);
 
-    private static Sprite? _panel, _button, _pill, _circle, _star, _ring;
+    private static Sprite? _panel, _button, _pill, _circle, _star, _ring, _edge;
 
     /// <summary>A rounded panel, sliced (radius 24).</summary>
     public static Sprite Panel => _panel ??= UiShapes.RoundedRect(24, "Panel");
@@ -63,4 +63,6 @@ public static class UiAssets
     public static Sprite Circle => _circle ??= UiShapes.Circle(64, "Circle");
     public static Sprite Ring => _ring ??= UiShapes.Circle(64, "Ring", 7);
     public static Sprite Star => _star ??= UiShapes.Star(64, "Star");
+    /// <summary>Light along the edges fading inward (sliced, 60 texels), for screen-edge flashes.</summary>
+    public static Sprite EdgeGlow => _edge ??= UiShapes.EdgeGlow(60);
 }

@@ -187,7 +187,7 @@ public sealed class UiBlip : Component
         float ease = 1f - (1f - k) * (1f - k);
         r.AnchoredPosition = _from + Rise * ease;
         // Up to its biggest in the first fifth, back to its size by the half.
-        float s = k < 0.2f ? Mathx.Lerp(0.6f, 1f + Pop, k / 0.2f) : k < 0.5f ? Mathx.Lerp(1f + Pop, 1f, (k - 0.2f) / 0.3f) : 1f;
+        float s = Pop <= 0f ? 1f : k < 0.2f ? Mathx.Lerp(0.6f, 1f + Pop, k / 0.2f) : k < 0.5f ? Mathx.Lerp(1f + Pop, 1f, (k - 0.2f) / 0.3f) : 1f;
         r.LocalScale = new Vector3(s, s, 1f);
         _group ??= GetComponent<UiGroup>();
         if (_group is not null) _group.Alpha = k <= FadeFrom ? 1f : 1f - (k - FadeFrom) / (1f - FadeFrom);

@@ -41,6 +41,8 @@ public partial class MainGameManager : Singleton<MainGameManager>
     public FollowCamera? m_virtualCamera;
     public UiImage? m_selfieImg;
     public InGame? m_InGame;
+    /// <summary>The stage's answers to pickups and hits (flying stars, the red edge, bursts).</summary>
+    public StageJuice? m_juice;
     public Transform? m_tmMapRoot;
     public ObjectMap? m_curStageMap;
     public List<ObjectMap> m_listMapTemplate = new();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Kite;
 
 /// <summary>The tuning record, or an empty one once the application quits.</summary>
@@ -52,6 +53,7 @@ public class ObjectEvent : Component
     {
         EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.star);
         var manager = MainGameManager.Instance;
+        manager?.m_juice?.StarTaken(Transform.Position);
         manager?.AddStar(1);
         manager?.AddStarGauge(StageTuning.Values.star);
         LeaveEndEffect();
@@ -65,6 +67,7 @@ public class ObjectEvent : Component
         EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.banana);
         player.SetTriggerAni(Player.E_PlayerAni.fall_down);
         var manager = MainGameManager.Instance;
+        manager?.m_juice?.Hit();
         manager?.SetPlayerMoveStopEventAfterWalk(2f);
         manager?.AddStarGauge(StageTuning.Values.banana);
         LeaveEndEffect();
@@ -112,11 +115,19 @@ public class ObjectNpc : Component
                 EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.paparachi);
                 player.SetTriggerAni(Player.E_PlayerAni.damaged);
                 var manager = MainGameManager.Instance;
+                manager?.m_juice?.Hit(CameraFlashPoint());
                 manager?.SetPlayerMoveStopEventAfterWalk(1f);
                 manager?.AddStarGauge(StageTuning.Values.paparazzi);
                 StartRoutine(FadeOutRoutine());
                 break;
         }
+    }
+
+    /// <summary>Where his camera's flash goes off: at its lens when his figure has one.</summary>
+    private Vector3 CameraFlashPoint()
+    {
+        var flash = Transform.FindDeep("Flash");
+        return flash is not null ? flash.Position : Transform.Position + new Vector3(0, 1.5f, 0);
     }
 
     /// <summary>The paparazzo blinks out over half a second.</summary>
@@ -188,6 +199,7 @@ public class ObjectSelectUpEvent : Component
         if (manager is not null)
         {
             int add = StageTuning.Values.door_success;
+            manager.m_juice?.DoorBurst(Transform.Position + new Vector3(0, 1.3f, 0));
             switch (upEvent)
             {
                 case E_SelectUpEvent.VOCAL:
@@ -238,7 +250,7 @@ public class ObjectSelectDownEvent : Component
         Log.Info(EnumText<E_SelectDownEvent>.Line(LogLines, LogPrefix, downEvent));
         StartRoutine(AfterGuageDownRoutine(0.5f));
         var icon = Transform.Find(IconName);
-        if (icon is not null) icon.SceneObject.SetActive(false);
+        if (icon is not null) Droop.Hide(icon.SceneObject);
         var mesh = GetComponent<MeshRenderer>();
         if (mesh is not null) mesh.Enabled = false;
     }

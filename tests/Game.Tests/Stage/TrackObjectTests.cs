@@ -151,12 +151,14 @@ public class TrackObjectTests
         fx.Manager.AddStarGauge(60); // 90
         TouchAt(fx, 1, 50);
         Assert.True(log.Contains(LogLevel.Info, "Door superstar Down SLEEP"));
-        Assert.False(door.Transform.Find("icon")!.SceneObject.ActiveSelf);
+        var icon = door.Transform.Find("icon")!.SceneObject;
+        Assert.True(!icon.ActiveSelf || icon.GetComponent<Droop>()!.Drooping); // it sags away, then is gone
         Assert.False(door.GetComponent<MeshRenderer>()!.Enabled);
         Assert.True(door.SceneObject.ActiveSelf);
         Assert.True(door.GetComponent<BoxCollider>()!.Enabled);
         Assert.Equal(90, fx.Gauge);
         fx.Run(0.5f);
+        Assert.False(icon.ActiveSelf);
         Assert.Equal(70, fx.Gauge);
         TouchAt(fx, 1, 47);
         TouchAt(fx, 1, 50);

@@ -80,6 +80,21 @@ public class CameraRigTests
         Near(new Vector3(2, 3.5f, 5), _main.Transform.Position);
     }
 
+    [Fact]
+    public void A_shake_moves_the_main_camera_without_moving_the_damped_path_it_returns_to()
+    {
+        var f = Follow(new Vector3(0, 3, -6), new Vector3(0.5f, 0.5f, 0.5f));
+        _world.RunFor(3f);
+        var rest = _main.Transform.Position;
+        f.Shake = new Vector3(0.2f, -0.1f, 0);
+        _world.Step();
+        Near(rest + new Vector3(0.2f, -0.1f, 0), _main.Transform.Position);
+        Near(rest, f.Transform.Position); // the camera's own place did not take it in
+        f.Shake = Vector3.Zero;
+        _world.Step();
+        Near(rest, _main.Transform.Position);
+    }
+
     public static TheoryData<float, Vector3> Headings => new()
     {
         { 0f, new Vector3(2, 1, 6) },     // behind (the -Z side)
