@@ -9,9 +9,11 @@ if [[ "${1:-}" == "--test" ]]; then
   packages+=(xvfb xauth)
 fi
 
+# One query for all of them: a start with nothing to install costs a few milliseconds.
+installed=" $(dpkg-query -W -f='${Package}:${Status} ' "${packages[@]}" 2>/dev/null | sed -e 's/:[a-z0-9]*:/:/g' || true) "
 missing=()
 for p in "${packages[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  [[ "$installed" == *" $p:install ok installed "* ]] || missing+=("$p")
 done
 [[ ${#missing[@]} -eq 0 ]] && exit 0
 
