@@ -61,12 +61,21 @@ public partial class MainGameManager : Singleton<MainGameManager>
     private Action ResetVirCameraCall => _resetVirCamera ??= ResetVirCamera;
     private Action ResetMoveStopEventCall => _resetMoveStopEvent ??= ResetMoveStopEvent;
 
+    // The game manager runs the stage of its own scene and holds its objects: it goes with that scene, so
+    // loading the game scene again brings one new manager instead of adding one more beside a dead one.
+    protected override bool IsDontDestroyOnLoad => false;
+
     protected override void OnStart()
     {
         JsonDataManager.Instance?.LoadJson();
         InputManager.Instance?.RegistKeyBackClickedEvent(ShowCommonExitPopup);
         SetLobby(false);
         Platform.StartAnalytics();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (InputManager.CheckInstance) InputManager.Instance?.UnRegistKeyBackClickedEvent(ShowCommonExitPopup);
     }
 
     /// <summary>Sets up a stage: the next one, or the stored played level.</summary>

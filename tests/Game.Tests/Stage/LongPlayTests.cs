@@ -1,6 +1,8 @@
 using Twinklo.Balance;
 using Twinklo.Content.Game;
 using Kite;
+using Kite.Testing;
+using Twinklo.Content;
 
 namespace Game.Tests.Stage;
 
@@ -35,5 +37,33 @@ public class LongPlayTests
         // The first stages still meet glyphs (a stage number, a grade) for the first time; nothing piles up.
         Assert.True(heaps[^1] < heaps[0] * 1.02, $"heap in KB after each stage: {kb}");
         Assert.True(heaps.Skip(10).Max() <= heaps.Take(10).Max() + 64 * 1024, $"heap in KB after each stage: {kb}");
+    }
+}
+
+public class ReloadTests
+{
+    [Fact]
+    public void Loading_the_game_scene_again_and_again_keeps_one_manager_and_a_level_heap()
+    {
+        var world = WorldDriving.NewWorld(1, TwinkloContent.ResourceFolder);
+        TwinkloContent.Register(world);
+        var heaps = new List<long>();
+        for (int i = 0; i < 10; i++)
+        {
+            world.Scenes.Load(GameScene.Name);
+            world.Step(30);
+            var managers = new List<MainGameManager>();
+            world.Scenes.FindComponents(managers, includeInactive: true);
+            Assert.Single(managers);
+            Assert.Single(Orvane.Utility.InputManager.Instance!.RegisteredHandlers);
+            Assert.Same(world.Scenes.FindComponent<MainGameManager>(), MainGameManager.Instance);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            heaps.Add(GC.GetTotalMemory(true));
+        }
+        // Each load used to keep the last one's manager and, through it, its whole stage (about 2 MB).
+        long growth = heaps[^1] - heaps[1];
+        Assert.True(growth < 1024 * 1024, "the heap grew by " + growth / 1024 + " KB over eight reloads: " + string.Join(", ", heaps.Select(h => h / 1024)));
     }
 }
