@@ -45,6 +45,8 @@ public sealed class HostOptions
     /// Without it the window opens at Width × Height wherever the desktop puts it.
     /// </summary>
     public bool RememberWindow { get; init; }
+    /// <summary>A PNG shown as the window's icon (where the desktop takes one from the window).</summary>
+    public string? IconFile { get; init; }
     /// <summary>Stands in for the window library's input (tests script keys through it).</summary>
     internal IWindowInput? WindowInput { get; init; }
 }
@@ -75,6 +77,11 @@ public sealed class RaylibHost
 
     /// <summary>The last frame's pixels when <see cref="HostOptions.CaptureLastFrame"/> was set.</summary>
     public CapturedFrame? LastFrame { get; private set; }
+
+    /// <summary>The mouse cursor's shape as last set on the window.</summary>
+    public PointerCursor Cursor => _after?.Cursor ?? PointerCursor.Arrow;
+
+    private AfterFrameStep? _after;
 
     /// <summary>The screenshot asked for in the options was written.</summary>
     public bool ScreenshotWritten { get; private set; }
@@ -112,6 +119,7 @@ public sealed class RaylibHost
             return 0;
         }
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (_options.IconFile is { } icon) SetIcon(icon);
         bool fullscreen = place && Window.Place(world.Prefs, _options.Width, _options.Height);
         if (place && !_options.Hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullscreen) Window.ToggleFullscreen();
@@ -133,7 +141,7 @@ public sealed class RaylibHost
         afterWindowOpen?.Invoke();
 
         var before = new BeforeFrame(input, Screen) { Paused = IsBackground() };
-        var after = new AfterFrameStep(_modules, Window);
+        var after = _after = new AfterFrameStep(_modules, Window);
         world.AddSystem(FramePhase.HostBefore, before);
         world.AddSystem(FramePhase.HostAfter, after);
         int frames = 0;
@@ -193,6 +201,25 @@ public sealed class RaylibHost
         return frames;
     }
 
+    private static void SetIcon(string file)
+    {
+        if (!File.Exists(file))
+        {
+            Log.Warning($"The window's icon '{file}' is missing: the window keeps the desktop's own.");
+            return;
+        }
+        var image = RL.LoadImage(file);
+        if (!RL.IsImageValid(image))
+        {
+            Log.Warning($"The window's icon '{file}' could not be read: the window keeps the desktop's own.");
+            return;
+        }
+        // The window library takes 8-bit RGBA only.
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+    }
+
     /// <summary>How long the program took to show its first frame (what a player waits for at each start).</summary>
     private static void LogFirstFrame()
     {
@@ -246,15 +273,22 @@ public sealed class RaylibHost
         }
     }
 
-    /// <summary>The host's step after a frame: F11 or Alt+Enter switch fullscreen, the window's place is noted, the backend modules mirror the frame; the last frame of a budget quits.</summary>
+    /// <summary>The host's step after a frame: F11 or Alt+Enter switch fullscreen, the window's place is noted, the cursor takes the shape the UI asks for, the backend modules mirror the frame; the last frame of a budget quits.</summary>
     private sealed class AfterFrameStep(List<IBackendModule> modules, DesktopWindow window) : IWorldSystem
     {
         public bool Last;
+        public PointerCursor Cursor;
 
         public void Run(World world)
         {
             if (DesktopWindow.ToggleAsked(world.Input)) window.ToggleFullscreen();
             window.Track();
+            var cursor = world.Ui?.Events.Cursor ?? PointerCursor.Arrow;
+            if (cursor != Cursor)
+            {
+                Cursor = cursor;
+                RL.SetMouseCursor(cursor switch { PointerCursor.Hand => MouseCursor.PointingHand, PointerCursor.Text => MouseCursor.IBeam, _ => MouseCursor.Default });
+            }
             foreach (var m in modules)
             {
                 try { m.AfterFrame(world); }

@@ -52,6 +52,7 @@ var host = new RaylibHost(new HostOptions
     Height = options.Window?.Height ?? 800,
     // A size asked for on the command line is for this start only.
     RememberWindow = options.Window is null,
+    IconFile = Path.Combine(AppContext.BaseDirectory, "Twinklo.png"),
     Frames = options.Frames,
     ScreenshotPath = options.Screenshot,
     // The portrait picture keeps its shape in a window of any size, as a full-screen camera of the game would.

@@ -218,3 +218,148 @@ public class DesktopWindowTests : IDisposable
         Assert.Equal(0, after.GetInt(DesktopWindow.KeyFullscreen, -1));
     }
 }
+
+/// <summary>The window's icon as the desktop reads it (on X11: the window's _NET_WM_ICON property).</summary>
+public class WindowIconTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tw-icon").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static class X
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern IntPtr XDefaultRootWindow(IntPtr display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XFree(IntPtr data);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, bool delete, IntPtr type,
+            out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
+    }
+
+    /// <summary>The icon property of the top-level window titled <paramref name="title"/>: width, height, then one ARGB value a pixel.</summary>
+    private static long[] IconOf(string title)
+    {
+        var d = X.XOpenDisplay(IntPtr.Zero);
+        try
+        {
+            X.XQueryTree(d, X.XDefaultRootWindow(d), out _, out _, out var children, out uint count);
+            var windows = new IntPtr[count];
+            if (count > 0) System.Runtime.InteropServices.Marshal.Copy(children, windows, 0, (int)count);
+            if (children != IntPtr.Zero) X.XFree(children);
+            var atom = X.XInternAtom(d, "_NET_WM_ICON", false);
+            foreach (var w in windows)
+            {
+                if (X.XFetchName(d, w, out var name) == 0 || name == IntPtr.Zero) continue;
+                string? found = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(name);
+                X.XFree(name);
+                if (found != title) continue;
+                X.XGetWindowProperty(d, w, atom, 0, 1 << 20, false, IntPtr.Zero, out _, out int format, out ulong items, out _, out var data);
+                if (data == IntPtr.Zero) return [];
+                // Format 32 comes as C longs.
+                var values = new long[items];
+                if (format == 32 && items > 0) System.Runtime.InteropServices.Marshal.Copy(data, values, 0, (int)items);
+                // Each value is 32 bits in a long that may carry the sign.
+                for (int i = 0; i < values.Length; i++) values[i] &= 0xFFFFFFFFL;
+                X.XFree(data);
+                return values;
+            }
+            throw new InvalidOperationException($"No window titled '{title}'.");
+        }
+        finally
+        {
+            X.XCloseDisplay(d);
+        }
+    }
+
+    private (long[] Icon, LogCapture Log) Open(string? iconFile)
+    {
+        Skip.IfNot(RaylibHost.DisplayAvailable, "No display: window tests need one (run them under xvfb-run).");
+        Skip.IfNot(OperatingSystem.IsLinux(), "The icon is read back through X11.");
+        string title = "Icon test " + Guid.NewGuid().ToString("N")[..8];
+        var host = new RaylibHost(new HostOptions { Frames = 3, Title = title, IconFile = iconFile });
+        var world = WindowDrawingTests.WorldFor(host);
+        long[] icon = [];
+        var log = new LogCapture();
+        host.Run(world, () =>
+        {
+            world.Scenes.Register("Empty", _ => { });
+            world.Scenes.Load("Empty");
+            icon = IconOf(title);
+        });
+        log.Dispose();
+        return (icon, log);
+    }
+
+    [SkippableFact]
+    public void The_window_shows_the_icon_file_and_a_missing_or_broken_one_is_logged_and_left_out()
+    {
+        // A 4 × 2 picture: one red pixel at the top left on see-through blue.
+        var png = Path.Combine(_dir, "icon.png");
+        var image = RL.GenImageColor(4, 2, new Raylib_cs.Color(0, 0, 255, 128));
+        unsafe { RL.ImageDrawPixel(&image, 0, 0, new Raylib_cs.Color(255, 0, 0, 255)); }
+        Assert.True(RL.ExportImage(image, png));
+        RL.UnloadImage(image);
+
+        var (icon, log) = Open(png);
+        Assert.Equal([4L, 2L, 0xFFFF0000L, 0x800000FFL], icon.Take(4));
+        Assert.Equal(2 + 8, icon.Length);
+        Assert.DoesNotContain(log.Texts(LogLevel.Warning), t => t.Contains("icon"));
+
+        var broken = Path.Combine(_dir, "broken.png");
+        File.WriteAllText(broken, "not a picture");
+        foreach (var (file, says) in new[] { (Path.Combine(_dir, "none.png"), "is missing"), (broken, "could not be read") })
+        {
+            var (none, said) = Open(file);
+            Assert.Empty(none);
+            Assert.Contains(said.Texts(LogLevel.Warning), t => t.StartsWith($"The window's icon '{file}' {says}", StringComparison.Ordinal));
+        }
+    }
+}
+
+public class WindowCursorTests
+{
+    [SkippableFact]
+    public void The_mouse_over_a_button_shows_a_hand_and_off_it_the_arrow_again()
+    {
+        Skip.IfNot(RaylibHost.DisplayAvailable, "No display: window tests need one (run them under xvfb-run).");
+        var host = new RaylibHost(new HostOptions { Frames = 12, Width = 400, Height = 400 });
+        var world = WindowDrawingTests.WorldFor(host);
+        var seen = new List<PointerCursor>();
+        host.Run(world, () =>
+        {
+            world.Scenes.Register("Button", scene =>
+            {
+                var canvas = scene.Add(SceneObject.CreateUi("Canvas"));
+                canvas.AddComponent<Canvas>();
+                var o = Objects.SpawnUi("Button", canvas.Rect!);
+                o.Rect!.Place(Vector2.Zero, new Vector2(200, 400), Vector2.Zero);
+                o.AddComponent<UiImage>();
+                o.AddComponent<UiButton>();
+            });
+            world.Scenes.Load("Button");
+            int frame = 0;
+            world.AddSystem(FramePhase.HostAfter, new Step(() =>
+            {
+                frame++;
+                seen.Add(host.Cursor);
+                // Window pixels from the top left: the button fills the left half.
+                if (frame is 1 or 7) RL.SetMousePosition(300, 200);
+                if (frame == 3) RL.SetMousePosition(100, 200);
+            }));
+        });
+        // The host's step runs before the test's: a cursor set after a frame shows in the next one's record.
+        Assert.Equal(PointerCursor.Arrow, seen[2]);
+        Assert.Equal(PointerCursor.Hand, seen[5]);
+        Assert.Equal(PointerCursor.Arrow, seen[^1]);
+    }
+
+    private sealed class Step(Action act) : IWorldSystem
+    {
+        public void Run(World world) => act();
+    }
+}

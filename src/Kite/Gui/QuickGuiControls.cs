@@ -235,6 +235,7 @@ public sealed partial class QuickGuiDriver
         NoteShown(caption, r);
         bool clicked = Click(id, r);
         var v = StateOf(id, r);
+        if (v is Visual.Hover or Visual.Pressed) _world.Ui?.Events.ShowCursor(PointerCursor.Hand);
         DrawBackground(look, v, r);
         DrawCaption(n.Text, caption, look, v, r, look.Padding);
         return clicked;
@@ -255,6 +256,7 @@ public sealed partial class QuickGuiDriver
         NoteShown(caption, r);
         if (Click(id, r)) on = !on;
         var v = StateOf(id, r);
+        if (v is Visual.Hover or Visual.Pressed) _world.Ui?.Events.ShowCursor(PointerCursor.Hand);
         // The box sits in the left padding; the mark inside it shows "on".
         float box = MathF.Max(4f, MathF.Min(look.Padding.Left - 8f, r.Height - 4f));
         var boxRect = new Rect(r.X + (look.Padding.Left - box) * 0.5f - 1f, r.Y + (r.Height - box) * 0.5f, box, box);
@@ -318,6 +320,7 @@ public sealed partial class QuickGuiDriver
         }
         var v = StateOf(id, r, focused: focused);
         if (v == Visual.Pressed) v = Visual.Focused;
+        if (Hits(r, _pointerPx)) _world.Ui?.Events.ShowCursor(PointerCursor.Text);
         DrawBackground(look, v, r);
         if (slotText is null || slotText.Font is null) return text;
         slotText.Set(text, slotText.Font, slotText.Size, (look.FontStyle & FontStyle.Bold) != 0, false, look.Align);

@@ -38,6 +38,14 @@ public sealed class PointerInfo
     }
 }
 
+/// <summary>The mouse cursor's shape: a hand over what a click acts on, a text bar over a text field.</summary>
+public enum PointerCursor : byte
+{
+    Arrow,
+    Hand,
+    Text,
+}
+
 public interface IPointerDownHandler { void OnPointerDown(PointerInfo pointer); }
 public interface IPointerUpHandler { void OnPointerUp(PointerInfo pointer); }
 /// <summary>Pressed and released over the same target without dragging it away.</summary>
@@ -71,6 +79,16 @@ public sealed class UiEvents
     /// <summary>The object under the mouse, or none.</summary>
     public SceneObject? Hovered => _hovered.Present() ? _hovered : null;
 
+    /// <summary>
+    /// The cursor the mouse should show after this frame: a hand over an interactable button or over a link
+    /// of a text that handles clicks, a text bar over a text field; the immediate-mode GUI adds its own
+    /// buttons during the frame (<see cref="ShowCursor"/>).
+    /// </summary>
+    public PointerCursor Cursor { get; private set; }
+
+    /// <summary>Asks for a cursor over something drawn this frame (the UI's own answer is taken in its phase).</summary>
+    public void ShowCursor(PointerCursor cursor) => Cursor = cursor;
+
     private PointerInfo Pointer(int id)
     {
         int slot = (uint)id < (uint)_pointers.Length ? id : _pointers.Length - 1;
@@ -101,6 +119,33 @@ public sealed class UiEvents
         }
         Hover(input.MousePosition);
         if (input.Scroll != Vector2.Zero) Scroll(input.MousePosition, input.Scroll);
+        Cursor = CursorAt(input.MousePosition);
+    }
+
+    private PointerCursor CursorAt(Vector2 pos)
+    {
+        var obj = Hovered;
+        if (obj is null) return PointerCursor.Arrow;
+        // A link counts where the text itself is under the mouse and something above it takes the click.
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is RichText rich && rich.IsActiveAndEnabled && FindHandler<IPointerClickHandler>(obj) is not null)
+                return rich.LinkAt(pos, _mouse.Camera) >= 0 ? PointerCursor.Hand : PointerCursor.Arrow;
+        }
+        // The nearest control upwards decides: a button inside a scroll view is still a button.
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            comps = t.SceneObject._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Selectable s || !s.IsActiveAndEnabled) continue;
+                if (!s.IsInteractable) return PointerCursor.Arrow;
+                if (s is TextField) return PointerCursor.Text;
+                if (s is IPointerClickHandler) return PointerCursor.Hand;
+            }
+        }
+        return PointerCursor.Arrow;
     }
 
     private void Press(PointerInfo p, Vector2 pos)
