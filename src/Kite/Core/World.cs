@@ -147,7 +147,7 @@ public sealed class World
     public ITextImageMaker? TextImages { get; set; }
 
     /// <summary>Finished label images by text, size and outline, shared by every label that shows the same.</summary>
-    internal readonly Dictionary<(string Text, int Size, int Outline), Texture2D> LabelImages = new();
+    internal readonly Dictionary<(string Text, int Size, int Outline, Font? Font), Texture2D> LabelImages = new();
 
     /// <summary>The component whose OnGui runs now, or none; the GUI keeps its state per component.</summary>
     public Component? GuiHookOwner { get; private set; }

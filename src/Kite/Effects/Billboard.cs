@@ -7,13 +7,16 @@ public interface ITextImageMaker
 {
     /// <summary>The text drawn in <paramref name="color"/> at <paramref name="pixelSize"/>, on a clear background; none when it cannot.</summary>
     Texture2D? MakeImage(string text, int pixelSize, Color color);
+
+    /// <summary>The same in <paramref name="font"/> (none: the maker's own font).</summary>
+    Texture2D? MakeImage(string text, int pixelSize, Color color, Font? font) => MakeImage(text, pixelSize, color);
 }
 
 /// <summary>
 /// An image or a text that always faces the camera, above an object in the world: labels, icons, name
 /// tags. Its <see cref="Height"/> is in world units; the width follows the image's shape. A text is turned
 /// into a white image with a soft dark outline, tinted by <see cref="Color"/> when drawn. Labels of the
-/// same text, size and outline share one image in their world, so a map made again (the next stage)
+/// same text, font, size and outline share one image in their world, so a map made again (the next stage)
 /// makes none; past a few hundred texts a label keeps one image of its own and rewrites it on each change.
 /// </summary>
 public sealed class Billboard : Component
@@ -22,6 +25,8 @@ public sealed class Billboard : Component
     /// <summary>Shown instead of <see cref="Image"/> when set.</summary>
     public string? Text;
     public int TextPixelSize = 48;
+    /// <summary>The font of the text; none uses the UI's default font.</summary>
+    public Font? Font;
     /// <summary>Width of the dark outline around a text, in image pixels; 0 for none.</summary>
     public int TextOutline = 2;
     public Color Color = Color.White;
@@ -38,6 +43,7 @@ public sealed class Billboard : Component
     private string? _madeText;
     private int _madeSize;
     private int _madeOutline;
+    private Font? _madeFont;
     private Texture2D? _textImage;
     private bool _sharedImage;
     private const int MaxSharedLabels = 512;
@@ -52,14 +58,15 @@ public sealed class Billboard : Component
         get
         {
             if (string.IsNullOrEmpty(Text)) return Image;
-            if (_madeText == Text && _madeSize == TextPixelSize && _madeOutline == TextOutline) return _textImage ?? Image;
+            if (_madeText == Text && _madeSize == TextPixelSize && _madeOutline == TextOutline && ReferenceEquals(_madeFont, Font)) return _textImage ?? Image;
             var world = WorldOrNull;
             // Before the UI has put in its maker there is nothing to make the image with yet: ask again later.
             if (world?.TextImages is null) return Image;
             _madeText = Text;
             _madeSize = TextPixelSize;
             _madeOutline = TextOutline;
-            var key = (Text, Math.Clamp(TextPixelSize, 4, 256), Math.Clamp(TextOutline, 0, 8));
+            _madeFont = Font;
+            var key = (Text, Math.Clamp(TextPixelSize, 4, 256), Math.Clamp(TextOutline, 0, 8), Font);
             if (world.LabelImages.TryGetValue(key, out var shared))
             {
                 if (_textImage is not null && !_sharedImage) _textImage = null;
@@ -67,7 +74,7 @@ public sealed class Billboard : Component
                 _sharedImage = true;
                 return shared;
             }
-            var made = world.TextImages.MakeImage(Text, key.Item2, Color.White);
+            var made = Font is null ? world.TextImages.MakeImage(Text, key.Item2, Color.White) : world.TextImages.MakeImage(Text, key.Item2, Color.White, Font);
             if (made is null)
             {
                 if (!_warnedNoMaker)

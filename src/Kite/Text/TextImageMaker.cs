@@ -2,7 +2,7 @@ namespace Kite;
 
 /// <summary>
 /// Draws a text into its own image (for world labels): one line per line break, in the current world's
-/// default UI font, glyphs copied from the atlas at the requested pixel size.
+/// default UI font or the one asked for, glyphs copied from the atlas at the requested pixel size.
 /// </summary>
 internal sealed class TextImageMaker : ITextImageMaker
 {
@@ -11,9 +11,11 @@ internal sealed class TextImageMaker : ITextImageMaker
 
     public TextImageMaker(UiSystem ui) => _ui = ui;
 
-    public Texture2D? MakeImage(string text, int pixelSize, Color color)
+    public Texture2D? MakeImage(string text, int pixelSize, Color color) => MakeImage(text, pixelSize, color, null);
+
+    public Texture2D? MakeImage(string text, int pixelSize, Color color, Font? font)
     {
-        var font = _ui.DefaultFont;
+        font ??= _ui.DefaultFont;
         if (font is null || string.IsNullOrEmpty(text)) return null;
         pixelSize = Math.Clamp(pixelSize, 4, 256);
         _layout.SetPlain(text, new TextRunStyle { Font = font, Size = pixelSize, Color = Color.White, Link = -1 });

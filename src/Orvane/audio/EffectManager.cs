@@ -40,6 +40,22 @@ public class EffectManager : Singleton<EffectManager>
 
     public List<E_SoundBGM> m_ListBgmPlayList = new();
 
+    /// <summary>The settings' switches: an off player keeps its sources muted, whatever plays on it later.</summary>
+    public bool isMusicOn = true;
+    public bool isSoundOn = true;
+
+    public void SetMusicOn(bool on)
+    {
+        isMusicOn = on;
+        if (FindBgmPlayer()) SoundManager.Instance?.MuteSound(soundPlayerBGM!.SceneObject, !on, "");
+    }
+
+    public void SetSoundOn(bool on)
+    {
+        isSoundOn = on;
+        if (FindFxPlayer()) SoundManager.Instance?.MuteSound(soundPlayerFx!.SceneObject, !on, "");
+    }
+
     /// <summary>The key of an effect cue: its name exactly as written.</summary>
     public static string KeyOf(E_SoundFX e) => EnumText<E_SoundFX>.KeyOf(e);
 
@@ -77,15 +93,22 @@ public class EffectManager : Singleton<EffectManager>
         if (soundPlayerBGM.Present()) SoundManager.Instance?.StopSound(soundPlayerBGM.SceneObject, "");
     }
 
+    // A player found anew (a new scene) takes the switch at once, before anything plays on it.
     private bool FindFxPlayer()
     {
-        if (!soundPlayerFx.Present()) soundPlayerFx = Objects.Find(FxPlayerName)?.GetComponent<SoundPlayer>();
-        return soundPlayerFx.Present();
+        if (soundPlayerFx.Present()) return true;
+        soundPlayerFx = Objects.Find(FxPlayerName)?.GetComponent<SoundPlayer>();
+        if (!soundPlayerFx.Present()) return false;
+        SoundManager.Instance?.MuteSound(soundPlayerFx.SceneObject, !isSoundOn, "");
+        return true;
     }
 
     private bool FindBgmPlayer()
     {
-        if (!soundPlayerBGM.Present()) soundPlayerBGM = Objects.Find(BgmPlayerName)?.GetComponent<SoundPlayer>();
-        return soundPlayerBGM.Present();
+        if (soundPlayerBGM.Present()) return true;
+        soundPlayerBGM = Objects.Find(BgmPlayerName)?.GetComponent<SoundPlayer>();
+        if (!soundPlayerBGM.Present()) return false;
+        SoundManager.Instance?.MuteSound(soundPlayerBGM.SceneObject, !isMusicOn, "");
+        return true;
     }
 }

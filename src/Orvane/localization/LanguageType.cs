@@ -28,36 +28,33 @@ namespace Orvane.Localization
     /// <summary>
     /// Listeners of a language change, kept as (target, method) pairs: removing an equal pair removes that
     /// listener. Listeners are called in the order they were added; one that throws is logged and the
-    /// others still hear the change.
+    /// others still hear the change. Adding and removing make no garbage (texts come and go with the
+    /// sections of a track while it is played); a change is told from a copy, so a listener may add or
+    /// remove listeners meanwhile.
     /// </summary>
     public sealed class ChangeLanguageTypeEvent
     {
-        private Action<LanguageType>[] _listeners = [];
+        private readonly List<Action<LanguageType>> _listeners = new();
 
-        public int ListenerCount => _listeners.Length;
+        public int ListenerCount => _listeners.Count;
 
         public void AddListener(Action<LanguageType> listener)
         {
             if (listener is null) return;
-            _listeners = [.. _listeners, listener];
+            _listeners.Add(listener);
         }
 
         public void RemoveListener(Action<LanguageType> listener)
         {
             if (listener is null) return;
-            int i = Array.IndexOf(_listeners, listener);
-            if (i < 0) return;
-            var l = new List<Action<LanguageType>>(_listeners);
-            l.RemoveAt(i);
-            _listeners = l.ToArray();
+            _listeners.Remove(listener);
         }
 
-        public void RemoveAllListeners() => _listeners = [];
+        public void RemoveAllListeners() => _listeners.Clear();
 
         public void Invoke(LanguageType type)
         {
-            // A listener may add or remove listeners while the change is told: the array is replaced, not changed.
-            var snapshot = _listeners;
+            var snapshot = _listeners.ToArray();
             for (int i = 0; i < snapshot.Length; i++)
             {
                 try { snapshot[i](type); }

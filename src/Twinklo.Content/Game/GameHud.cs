@@ -52,7 +52,7 @@ public static class GameHud
         StarTotal(top.Transform, TopLeft, new Vector2(26, -34));
         var stage = UiKit.Placed(top.Transform, "Stage", Top, new Vector2(250, 76), new Vector2(0, -38));
         UiKit.Image(stage, Palette.Violet.WithAlpha(0.9f), UiAssets.Pill).HitTarget = false;
-        UiKit.Label(UiKit.Stretched(stage.Transform, "Stage", 10, 4, 10, 4), "STAGE 01", 38, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        Localized.Font(UiKit.Label(UiKit.Stretched(stage.Transform, "Stage", 10, 4, 10, 4), "STAGE 01", 38, Color.White, TextAlign.MiddleCenter, FontStyle.Bold));
     }
 
     /// <summary>The colour of each gauge level, none to SuperStar: the level name's pill and its banner.</summary>
@@ -107,7 +107,7 @@ public static class GameHud
         level.Transform.SetParent(pointer.Transform, false);
         level.Rect!.Place(new Vector2(0, 0.5f), new Vector2(188, 50), new Vector2(-2, 0), new Vector2(1, 0.5f));
         UiKit.Image(level, LevelColors[1], UiAssets.Pill).HitTarget = false;
-        UiKit.Label(UiKit.Stretched(level.Transform, "Text", 8, 2, 8, 2), "Rookie", 30, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        Localized.Font(UiKit.Label(UiKit.Stretched(level.Transform, "Text", 8, 2, 8, 2), "Rookie", 30, Color.White, TextAlign.MiddleCenter, FontStyle.Bold));
         level.SetActive(false);
 
         var delta = SceneObject.CreateUi("Delta");
@@ -138,8 +138,8 @@ public static class GameHud
     {
         var banner = UiKit.Placed(root, InGame.LevelBannerPath, Center, new Vector2(500, 150), new Vector2(0, 170));
         UiKit.Image(banner, LevelColors[1], UiAssets.Pill).HitTarget = false;
-        UiKit.Label(UiKit.Placed(banner.Transform, "Caption", Top, new Vector2(460, 46), new Vector2(0, -14)), GameText.LevelUp, 32, Color.White.WithAlpha(0.9f), TextAlign.MiddleCenter, FontStyle.Bold);
-        UiKit.Label(UiKit.Placed(banner.Transform, "Name", Bottom, new Vector2(470, 84), new Vector2(0, 12)), "CELEBRITY", 62, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        Localized.Font(UiKit.Label(UiKit.Placed(banner.Transform, "Caption", Top, new Vector2(460, 46), new Vector2(0, -14)), "LEVEL UP!", 32, Color.White.WithAlpha(0.9f), TextAlign.MiddleCenter, FontStyle.Bold));
+        Localized.Font(UiKit.Label(UiKit.Placed(banner.Transform, "Name", Bottom, new Vector2(470, 84), new Vector2(0, 12)), "CELEBRITY", 62, Color.White, TextAlign.MiddleCenter, FontStyle.Bold));
         banner.AddComponent<UiGroup>().BlocksHits = false;
         var blip = banner.AddComponent<UiBlip>();
         blip.Seconds = 1.3f;
@@ -158,7 +158,7 @@ public static class GameHud
         star.AddComponent<UiPulse>().Amount = 0.12f;
         var word = UiKit.Placed(eff.Transform, "Word", Center, new Vector2(700, 120), new Vector2(0, -150));
         UiKit.Image(word, Palette.Pink, UiAssets.Pill).HitTarget = false;
-        UiKit.Label(UiKit.Stretched(word.Transform, "Text", 10, 4, 10, 4), "SUPERSTAR!", 72, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        Localized.Label(UiKit.Stretched(word.Transform, "Text", 10, 4, 10, 4), GameStrings.SuperStarFlash, 72, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
         eff.SetActive(false);
     }
 
@@ -213,7 +213,7 @@ public static class GameHud
         var shade = UiKit.Image(full, Color.White, UiShapes.Gradient(Palette.Night.WithAlpha(0f), Palette.Night.WithAlpha(0.5f)));
         full.AddComponent<UiButton>().TargetGraphic = shade;
 
-        var button = UiKit.Button(t, "BtnStart", "TAP TO START", Bottom, new Vector2(440, 120), new Vector2(0, 220), Palette.Pink, 46);
+        var button = Localized.Button(t, "BtnStart", GameStrings.TapToStart, Bottom, new Vector2(440, 120), new Vector2(0, 220), Palette.Pink, 46);
         button.SceneObject.AddComponent<UiPulse>().Amount = 0.05f;
     }
 
@@ -233,7 +233,7 @@ public static class GameHud
         }
         var words = UiKit.Placed(h, "Words", Bottom, new Vector2(430, 84), new Vector2(0, 4));
         UiKit.Image(words, Palette.Pink, UiAssets.Pill).HitTarget = false;
-        UiKit.Label(UiKit.Stretched(words.Transform, "Text", 10, 4, 10, 4), "Drag to steer", 46, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        Localized.Label(UiKit.Stretched(words.Transform, "Text", 10, 4, 10, 4), GameStrings.DragToSteer, 46, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
         // The hand comes last, over the words it points at.
         var hand = UiKit.Placed(h, "Hand", Top, new Vector2(150, 150), new Vector2(0, -62));
         UiKit.Image(hand, Color.White, HandSprite).HitTarget = false;

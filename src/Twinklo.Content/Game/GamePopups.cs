@@ -35,13 +35,13 @@ public static class GamePopups
         return root;
     }
 
-    private static SceneObject Card(Transform parent, string name, Vector2 size, Vector2 position, Color ribbon, string title)
+    private static SceneObject Card(Transform parent, string name, Vector2 size, Vector2 position, Color ribbon, int title)
     {
         var card = UiKit.Placed(parent, name, Center, size, position);
         UiKit.Panel(card, Palette.Paper);
         var band = UiKit.Placed(card.Transform, "Ribbon", Top, new Vector2(size.X + 40, 120), new Vector2(0, 50));
         UiKit.Image(band, ribbon, UiAssets.Pill).HitTarget = false;
-        UiKit.Label(UiKit.Stretched(band.Transform, "Title", 10, 6, 10, 6), title, 62, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        Localized.Label(UiKit.Stretched(band.Transform, "Title", 10, 6, 10, 6), title, 62, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
         return card;
     }
 
@@ -49,13 +49,14 @@ public static class GamePopups
     {
         var root = Root("Result");
         var r = root.Transform;
-        var card = Card(r, "Colmleted", new Vector2(620, 780), new Vector2(0, -10), Palette.Pink, "STAGE CLEAR!");
-        UiKit.Label(UiKit.Placed(card.Transform, "TxtStage", Top, new Vector2(560, 60), new Vector2(0, -72)), "- STAGE 01 -", 38, Palette.SoftInk, TextAlign.MiddleCenter, FontStyle.Bold);
+        var card = Card(r, "Colmleted", new Vector2(620, 780), new Vector2(0, -10), Palette.Pink, GameStrings.StageClear);
+        Localized.Font(UiKit.Label(UiKit.Placed(card.Transform, "TxtStage", Top, new Vector2(560, 60), new Vector2(0, -72)), "- STAGE 01 -", 38, Palette.SoftInk, TextAlign.MiddleCenter, FontStyle.Bold));
 
         // One grade object per grade; the popup shows the one the gauge reached.
         var grades = UiKit.Placed(r, "GradeEff", Center, new Vector2(560, 300), new Vector2(0, 110));
-        foreach (var (name, color, stars) in Grades)
+        for (int level = 1; level <= Grades.Length; level++)
         {
+            var (name, color, stars) = Grades[level - 1];
             var g = UiKit.Stretched(grades.Transform, name);
             var halo = UiKit.Placed(g.Transform, "Halo", Center, new Vector2(300, 300), new Vector2(0, 10));
             UiKit.Image(halo, color.WithAlpha(0.18f), UiAssets.Circle).HitTarget = false;
@@ -68,17 +69,17 @@ public static class GamePopups
             }
             var badge = UiKit.Placed(g.Transform, "Badge", Center, new Vector2(420, 96), new Vector2(0, -60));
             UiKit.Image(badge, color, UiAssets.Pill).HitTarget = false;
-            UiKit.Label(UiKit.Stretched(badge.Transform, "Name", 10, 4, 10, 4), name.ToUpperInvariant(), 54, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+            Localized.Label(UiKit.Stretched(badge.Transform, "Name", 10, 4, 10, 4), GameStrings.LevelBanner(level), 54, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
             g.SetActive(false);
         }
 
         var reward = UiKit.Placed(r, "RewardStar", Center, new Vector2(420, 96), new Vector2(0, -130));
         UiKit.Image(reward, Palette.Gold.WithAlpha(0.22f), UiAssets.Pill).HitTarget = false;
         UiKit.Image(UiKit.Placed(reward.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(16, 0)), StageColors.Gold, UiAssets.Star).HitTarget = false;
-        UiKit.Label(UiKit.Placed(reward.Transform, "Caption", new Vector2(0, 0.5f), new Vector2(150, 60), new Vector2(104, 0)), "STARS", 32, Palette.SoftInk, TextAlign.MiddleLeft, FontStyle.Bold);
+        Localized.Label(UiKit.Placed(reward.Transform, "Caption", new Vector2(0, 0.5f), new Vector2(150, 60), new Vector2(104, 0)), GameStrings.Stars, 32, Palette.SoftInk, TextAlign.MiddleLeft, FontStyle.Bold);
         UiKit.Label(UiKit.Stretched(reward.Transform, "Text", 230, 4, 30, 4), "0", 56, Palette.Ink, TextAlign.MiddleRight, FontStyle.Bold);
 
-        var next = UiKit.Button(r, "BtnNext", "NEXT", Center, new Vector2(380, 120), new Vector2(0, -290), Palette.Pink, 52);
+        var next = Localized.Button(r, "BtnNext", GameStrings.Next, Center, new Vector2(380, 120), new Vector2(0, -290), Palette.Pink, 52);
         next.SceneObject.AddComponent<UiPulse>().Amount = 0.04f;
 
         var top = UiKit.Placed(r, "TopUi", Top, new Vector2(750, 150));
@@ -113,15 +114,14 @@ public static class GamePopups
     {
         var root = Root("Fail");
         var r = root.Transform;
-        var card = Card(r, "Failed", new Vector2(620, 640), new Vector2(0, 10), Palette.Violet, "STAGE FAILED");
+        var card = Card(r, "Failed", new Vector2(620, 640), new Vector2(0, 10), Palette.Violet, GameStrings.StageFailed);
         var c = card.Transform;
-        UiKit.Label(UiKit.Placed(c, "TxtStage", Top, new Vector2(560, 60), new Vector2(0, -72)), "- STAGE 01 -", 38, Palette.SoftInk, TextAlign.MiddleCenter, FontStyle.Bold);
+        Localized.Font(UiKit.Label(UiKit.Placed(c, "TxtStage", Top, new Vector2(560, 60), new Vector2(0, -72)), "- STAGE 01 -", 38, Palette.SoftInk, TextAlign.MiddleCenter, FontStyle.Bold));
         var face = UiKit.Placed(c, "Icon", Center, new Vector2(190, 190), new Vector2(0, 40));
         UiKit.Image(face, Palette.Night.WithAlpha(0.12f), UiAssets.Star).HitTarget = false;
-        UiKit.Label(UiKit.Placed(c, "Message", Center, new Vector2(560, 110), new Vector2(0, -120)),
-            "Too few fans cheered this time.\nFill the gauge to Rookie or more!", 32, Palette.Ink, TextAlign.MiddleCenter);
+        Localized.Label(UiKit.Placed(c, "Message", Center, new Vector2(560, 150), new Vector2(0, -125)), GameStrings.FailMessage, 32, Palette.Ink, TextAlign.MiddleCenter);
 
-        UiKit.Button(r, "BtnRetry", "RETRY", Center, new Vector2(380, 120), new Vector2(0, -270), Palette.Violet, 52)
+        Localized.Button(r, "BtnRetry", GameStrings.Retry, Center, new Vector2(380, 120), new Vector2(0, -270), Palette.Violet, 52)
             .SceneObject.AddComponent<UiPulse>().Amount = 0.04f;
 
         var top = UiKit.Placed(r, "TopUi", Top, new Vector2(750, 150));
@@ -137,10 +137,10 @@ public static class GamePopups
         var card = UiKit.Placed(root.Transform, "Popup", Center, new Vector2(600, 420));
         UiKit.Panel(card, Palette.Paper);
         var c = card.Transform;
-        UiKit.Label(UiKit.Placed(c, "Txt_Contents", Top, new Vector2(520, 180), new Vector2(0, -70)), "", 42, Palette.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
-        var yes = UiKit.Button(c, "BtnYes", "YES", new Vector2(0.5f, 0), new Vector2(230, 104), new Vector2(-130, 50), Palette.Pink, 44);
+        Localized.Font(UiKit.Label(UiKit.Placed(c, "Txt_Contents", Top, new Vector2(520, 180), new Vector2(0, -70)), "", 42, Palette.Ink, TextAlign.MiddleCenter, FontStyle.Bold));
+        var yes = Localized.Button(c, "BtnYes", GameStrings.Yes, new Vector2(0.5f, 0), new Vector2(230, 104), new Vector2(-130, 50), Palette.Pink, 44);
         yes.OnClick.AddPersistent(popup, nameof(CommonPopup.OnClickYes));
-        var no = UiKit.Button(c, "BtnNo", "NO", new Vector2(0.5f, 0), new Vector2(230, 104), new Vector2(130, 50), Palette.Violet, 44);
+        var no = Localized.Button(c, "BtnNo", GameStrings.No, new Vector2(0.5f, 0), new Vector2(230, 104), new Vector2(130, 50), Palette.Violet, 44);
         no.OnClick.AddPersistent(popup, nameof(CommonPopup.OnClickNo));
         return root;
     }

@@ -29,6 +29,8 @@ public static class GameScene
 
     private static void Build(Scene scene, World world, StageMaterials mats, StageMaps maps)
     {
+        // First: the language and the game's strings are ready before any text of the scene shows.
+        scene.Add(new SceneObject("GameStrings")).AddComponent<GameStringTable>();
         var render = scene.Render;
         render.AmbientLight = new Color(0.62f, 0.58f, 0.66f);
         render.FogEnabled = true;

@@ -270,13 +270,13 @@ public static class StageMapBuilder
         float left = -half, right = half, split = item.Split;
         float leftW = split - left, rightW = right - split;
         bool upLeft = item.UpLeft;
-        Door(doors, "Up", upLeft ? (left + split) / 2f : (split + right) / 2f, upLeft ? leftW : rightW, good: true, TrackProps.UpLabel(item.Up), props)
+        Door(doors, "Up", upLeft ? (left + split) / 2f : (split + right) / 2f, upLeft ? leftW : rightW, good: true, TrackProps.UpLabel(item.Up), GameStrings.UpDoor(item.Up), props)
             .AddComponent<ObjectSelectUpEvent>().upEvent = item.Up;
-        Door(doors, "Down", upLeft ? (split + right) / 2f : (left + split) / 2f, upLeft ? rightW : leftW, good: false, TrackProps.DownLabel(item.Down), props)
+        Door(doors, "Down", upLeft ? (split + right) / 2f : (left + split) / 2f, upLeft ? rightW : leftW, good: false, TrackProps.DownLabel(item.Down), GameStrings.DownDoor(item.Down), props)
             .AddComponent<ObjectSelectDownEvent>().downEvent = item.Down;
     }
 
-    private static SceneObject Door(SceneObject doors, string name, float x, float width, bool good, string label, TrackProps props)
+    private static SceneObject Door(SceneObject doors, string name, float x, float width, bool good, string label, int labelNumber, TrackProps props)
     {
         var mats = props.Mats;
         var d = Child(doors, name, new Vector3(x, 0, 0));
@@ -289,7 +289,8 @@ public static class StageMapBuilder
         Visual(icon, "Board", props.Board(board), good ? mats.GoodSign : mats.BadSign, new Vector3(0, 0.52f, -0.05f));
         var arrow = Visual(icon, "Arrow", props.Arrow, good ? mats.GoodSign : mats.BadSign, new Vector3(0, 1.72f, 0), good ? null : new Vector3(0, 0, 180));
         arrow.Transform.LocalScale = new Vector3(1.6f);
-        TrackProps.Label(icon, "Label", label, Color.White, new Vector3(0, 0.52f, -0.3f), TrackProps.FittingHeight(label, board - 0.25f, 0.6f));
+        var sign = TrackProps.Label(icon, "Label", label, Color.White, new Vector3(0, 0.52f, -0.3f), TrackProps.FittingHeight(label, board - 0.25f, 0.6f));
+        Localized.Sign(sign, labelNumber, board - 0.25f, 0.6f);
         return d;
     }
 
@@ -306,7 +307,7 @@ public static class StageMapBuilder
         var stage = Child(root, "EndStage", new Vector3(item.X, 0, item.Z));
         Visual(stage, "Floor", props.EndFloor, mats.Lit, new Vector3(0, 0, 0.3f));
         Visual(stage, "Arch", props.EndArch, mats.Bright, new Vector3(0, 0, EndTargetDistance + 3.2f));
-        TrackProps.Label(stage, "Sign", "GOAL", Color.Hex("#FFF8E0"), new Vector3(0, 4.55f, EndTargetDistance + 2.8f), 0.5f);
+        Localized.Sign(TrackProps.Label(stage, "Sign", "GOAL", Color.Hex("#FFF8E0"), new Vector3(0, 4.55f, EndTargetDistance + 2.8f), 0.5f), GameStrings.Goal, 3.2f, 0.5f);
         // Confetti over the stage while the idol dances: every won stage ends in a shower.
         var shower = Child(stage, "WinConfetti", new Vector3(0, 6f, EndTargetDistance + 0.5f));
         StageEffects.Confetti(shower).Rate = 60f;

@@ -17,6 +17,7 @@ public static class BootScene
 
     private static void Build(Scene scene)
     {
+        scene.Add(new SceneObject("GameStrings")).AddComponent<GameStringTable>();
         var canvas = UiKit.Canvas(scene, "Boot Canvas");
         var root = canvas.Transform;
         TitleBackdrop(root);

@@ -17,6 +17,7 @@ public static class LoadingScene
 
     private static void Build(Scene scene)
     {
+        scene.Add(new SceneObject("GameStrings")).AddComponent<GameStringTable>();
         var canvas = UiKit.Canvas(scene, "Loading Canvas", sortOrder: 100);
         var root = canvas.Transform;
         var backdrop = UiKit.Stretched(root, "Backdrop");
@@ -28,8 +29,8 @@ public static class LoadingScene
         var shadow = UiKit.Placed(root, "Icon Shadow", new Vector2(0.5f, 0.5f), new Vector2(90, 18), new Vector2(0, 62));
         UiKit.Image(shadow, Color.Black.WithAlpha(0.25f), UiAssets.Circle).HitTarget = false;
 
-        UiKit.Label(UiKit.Placed(root, "Title", new Vector2(0.5f, 0.5f), new Vector2(700, 90), new Vector2(0, -10)),
-            "NOW LOADING", 60, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
+        Localized.Label(UiKit.Placed(root, "Title", new Vector2(0.5f, 0.5f), new Vector2(700, 90), new Vector2(0, -10)),
+            GameStrings.NowLoading, 60, Color.White, TextAlign.MiddleCenter, FontStyle.Bold);
 
         var back = UiKit.Placed(root, "Progress", new Vector2(0.5f, 0.5f), new Vector2(520, 40), new Vector2(0, -110));
         UiKit.Image(back, Color.White.WithAlpha(0.18f), UiAssets.Pill).HitTarget = false;

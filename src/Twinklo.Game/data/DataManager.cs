@@ -1,7 +1,10 @@
 using Orvane.Utility;
 using Kite;
 
-/// <summary>The player's progress on the device: the star total, the stage to start from, the tutorial mark.</summary>
+/// <summary>
+/// The player's progress on the device: the star total, the stage to start from, the tutorial mark; and
+/// the settings (music, sound effects, language), which <see cref="GameSettings"/> reads and applies.
+/// </summary>
 public class DataManager : Singleton<DataManager>
 {
     /// <summary>The names are the preference keys.</summary>
@@ -12,7 +15,17 @@ public class DataManager : Singleton<DataManager>
         ViewTutorial = 2,
     }
 
+    /// <summary>The settings' preference keys, apart from the progress.</summary>
+    public enum E_SETTING
+    {
+        SettingMusic = 0,
+        SettingSound = 1,
+        SettingLanguage = 2,
+    }
+
     public static string KeyOf(E_DATA e) => EnumText<E_DATA>.Of(e);
+
+    public static string KeyOf(E_SETTING e) => EnumText<E_SETTING>.Of(e);
 
     public int GetTotalStar() => Prefs.GetInt(KeyOf(E_DATA.TotalStar), 0);
 
@@ -40,6 +53,22 @@ public class DataManager : Singleton<DataManager>
         Prefs.SetInt(KeyOf(E_DATA.ViewTutorial), 1);
         return v > 0;
     }
+
+    public bool GetMusicOn() => Prefs.GetInt(KeyOf(E_SETTING.SettingMusic), 1) != 0;
+
+    public void SetMusicOn(bool on) => Prefs.SetInt(KeyOf(E_SETTING.SettingMusic), on ? 1 : 0);
+
+    public bool GetSoundOn() => Prefs.GetInt(KeyOf(E_SETTING.SettingSound), 1) != 0;
+
+    public void SetSoundOn(bool on) => Prefs.SetInt(KeyOf(E_SETTING.SettingSound), on ? 1 : 0);
+
+    /// <summary>The language chosen in the settings: "kr", "jp", "en", or empty for the device's.</summary>
+    public string GetLanguage() => Prefs.GetString(KeyOf(E_SETTING.SettingLanguage), "");
+
+    public void SetLanguage(string code) => Prefs.SetString(KeyOf(E_SETTING.SettingLanguage), code ?? "");
+
+    /// <summary>Writes the store to the device now, so a changed setting is kept even if the game is killed (a failure is the store's to log).</summary>
+    public void Save() => Prefs.Save();
 
     protected override void OnPause(bool paused)
     {

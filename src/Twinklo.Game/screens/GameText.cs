@@ -14,19 +14,56 @@ public static class GameText
     public static readonly NumberText Plain = new("{0:0}");
     public static readonly NumberText Grouped = new("{0:N0}");
     public static readonly NumberText ThreeDigits = new("{0:000}");
-    public static readonly NumberText HudStage = new("STAGE {0:00}");
-    public static readonly NumberText PopupStage = new("- STAGE {0:00} -");
     /// <summary>Gauge points gained, beside the gauge; a loss shows with its minus in <see cref="Plain"/>.</summary>
     public static readonly NumberText Gain = new("+{0}");
 
-    /// <summary>The gauge levels by number, as the pointer and the result popup name them (level 0 has none).</summary>
-    public static readonly string[] LevelNames = ["", "Rookie", "Celebrity", "Star", "SuperStar"];
+    /// <summary>The HUD's stage number ("STAGE {0:00}" in English) in the current language.</summary>
+    public static NumberText HudStage => Localized(GameStrings.HudStage, HudStageEnglish);
 
-    /// <summary>The level banner's words for each level it can come to.</summary>
-    public static readonly string[] LevelBannerNames = ["NO LEVEL", "ROOKIE", "CELEBRITY", "STAR", "SUPERSTAR"];
+    /// <summary>The popups' stage number ("- STAGE {0:00} -" in English) in the current language.</summary>
+    public static NumberText PopupStage => Localized(GameStrings.PopupStage, PopupStageEnglish);
 
-    public const string LevelUp = "LEVEL UP!";
-    public const string LevelDown = "LEVEL DOWN";
+    private static readonly NumberText HudStageEnglish = new("STAGE {0:00}");
+    private static readonly NumberText PopupStageEnglish = new("- STAGE {0:00} -");
+
+    /// <summary>Gauge levels run from 0 (none) to 4 (SuperStar).</summary>
+    public const int LevelCount = 5;
+
+    /// <summary>The name of a gauge level as the pointer shows it; level 0 has none.</summary>
+    public static string LevelName(int level) => level is > 0 and < LevelCount ? GameStrings.Get(GameStrings.LevelName(level)) : "";
+
+    /// <summary>The level banner's words for a level it can come to (also the result popup's grade).</summary>
+    public static string LevelBannerName(int level) => level is >= 0 and < LevelCount ? GameStrings.Get(GameStrings.LevelBanner(level)) : "";
+
+    public static string LevelUp => GameStrings.Get(GameStrings.LevelUp);
+
+    public static string LevelDown => GameStrings.Get(GameStrings.LevelDown);
+
+    // Per world: each world has its own manager, and so its own texts.
+    private sealed class LocalizedFormats
+    {
+        public readonly Dictionary<int, (string Source, NumberText Text)> ByNumber = new();
+    }
+
+    /// <summary>
+    /// The number format of string <paramref name="number"/>, made again only when its text changed (a new
+    /// language). A text without its {0} place is logged once and <paramref name="fallback"/> is used.
+    /// </summary>
+    public static NumberText Localized(int number, NumberText fallback)
+    {
+        string source = GameStrings.Get(number);
+        var formats = World.Current.State<LocalizedFormats>().ByNumber;
+        if (formats.TryGetValue(number, out var made) && ReferenceEquals(made.Source, source)) return made.Text;
+        NumberText text;
+        try { text = new NumberText(source); }
+        catch (FormatException)
+        {
+            Log.Error($"String {number} (\"{source}\") is not a number format with a {{0}} place; the English one is shown.");
+            text = fallback;
+        }
+        formats[number] = (source, text);
+        return text;
+    }
 
     // Main thread only: the characters go straight into the text's own buffer.
     private static readonly char[] Scratch = new char[64];

@@ -48,6 +48,9 @@ public class InGame : Component
     // What the HUD showed last: a refresh compares with it to tell a gain, a loss or a new level.
     [RuntimeState] public int _shownGauge;
     [RuntimeState] public int _shownLevel;
+    // What the level banner said last.
+    [RuntimeState] public bool _bannerUp = true;
+    [RuntimeState] public int _bannerLevel = -1;
 
     private static readonly WaitSeconds FlashTime = new(1f);
     private Action? _onClickTouchStart;
@@ -55,6 +58,24 @@ public class InGame : Component
     protected override void OnStart()
     {
         _ImageStarGauge = Find(FillPath)?.GetComponent<UiImage>();
+    }
+
+    private LanguageHook? _language;
+
+    // The texts the HUD writes itself follow a language change in the same frame; the labels do so on their own.
+    protected override void OnEnable() => (_language ??= new LanguageHook(OnChangeLanguage)).Enable();
+
+    protected override void OnDisable() => _language?.Disable();
+
+    public void OnChangeLanguage()
+    {
+        GameText.SetNumber(Transform, StageTextPath, GameText.HudStage, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
+        var level = Find(LevelNameTextPath)?.GetComponent<UiText>();
+        if (level is not null) level.Text = GameText.LevelName(_shownLevel);
+        var caption = Find(LevelBannerCaptionPath)?.GetComponent<UiText>();
+        if (caption is not null) caption.Text = _bannerUp ? GameText.LevelUp : GameText.LevelDown;
+        var name = Find(LevelBannerNamePath)?.GetComponent<UiText>();
+        if (name is not null && _bannerLevel >= 0) name.Text = GameText.LevelBannerName(_bannerLevel);
     }
 
     /// <summary>The stage set-up of the HUD: numbers, start overlay, an empty hidden gauge.</summary>
@@ -104,11 +125,11 @@ public class InGame : Component
     {
         var holder = Find(LevelNamePath)?.SceneObject;
         if (holder is null) return;
-        bool named = level > 0 && level < GameText.LevelNames.Length;
+        bool named = level > 0 && level < GameText.LevelCount;
         holder.SetActive(named);
         if (!named) return;
         var text = Find(LevelNameTextPath)?.GetComponent<UiText>();
-        if (text is not null) text.Text = GameText.LevelNames[level];
+        if (text is not null) text.Text = GameText.LevelName(level);
         var pill = holder.GetComponent<UiImage>();
         if (pill is not null && level < m_listLevelColor.Count) pill.Color = m_listLevelColor[level];
     }
@@ -117,11 +138,13 @@ public class InGame : Component
     private void ShowLevelBanner(int level, bool up)
     {
         var banner = Find(LevelBannerPath)?.GetComponent<UiBlip>();
-        if (banner is null || level < 0 || level >= GameText.LevelBannerNames.Length) return;
+        if (banner is null || level < 0 || level >= GameText.LevelCount) return;
+        _bannerUp = up;
+        _bannerLevel = level;
         var caption = Find(LevelBannerCaptionPath)?.GetComponent<UiText>();
         if (caption is not null) caption.Text = up ? GameText.LevelUp : GameText.LevelDown;
         var name = Find(LevelBannerNamePath)?.GetComponent<UiText>();
-        if (name is not null) name.Text = GameText.LevelBannerNames[level];
+        if (name is not null) name.Text = GameText.LevelBannerName(level);
         var pill = banner.GetComponent<UiImage>();
         if (pill is not null && level < m_listLevelColor.Count) pill.Color = m_listLevelColor[level];
         banner.Play();

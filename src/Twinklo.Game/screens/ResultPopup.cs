@@ -29,6 +29,16 @@ public class ResultPopup : Component
 
     protected override void OnStart() => SetUI();
 
+    private LanguageHook? _language;
+
+    protected override void OnEnable() => (_language ??= new LanguageHook(RefreshStageText)).Enable();
+
+    protected override void OnDisable() => _language?.Disable();
+
+    /// <summary>The stage number in the current language (a language change while the popup shows).</summary>
+    public void RefreshStageText()
+        => GameText.SetNumber(Transform, StageTextPath, GameText.PopupStage, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
+
     public void SetUI()
     {
         var manager = MainGameManager.Instance;
@@ -104,6 +114,15 @@ public class FailPopup : Component
     }
 
     protected override void OnStart() => SetUI();
+
+    private LanguageHook? _language;
+
+    protected override void OnEnable() => (_language ??= new LanguageHook(RefreshStageText)).Enable();
+
+    protected override void OnDisable() => _language?.Disable();
+
+    public void RefreshStageText()
+        => GameText.SetNumber(Transform, StageTextPath, GameText.PopupStage, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
 
     public void SetUI()
     {

@@ -28,6 +28,7 @@ public partial class MainGameManager : Singleton<MainGameManager>
 
     public const string PlayerTag = nameof(E_Tag.Player);
     public const string CanvasName = "Canvas";
+    /// <summary>The exit question in English; it shows in the current language (string <see cref="GameStrings.ExitQuestion"/>).</summary>
     public const string ExitMessage = "Close game in progress?";
 
     public Movehandler? m_movehandler;
@@ -69,6 +70,7 @@ public partial class MainGameManager : Singleton<MainGameManager>
     {
         JsonDataManager.Instance?.LoadJson();
         InputManager.Instance?.RegistKeyBackClickedEvent(ShowCommonExitPopup);
+        GameSettings.ApplyAudio();
         SetLobby(false);
         Platform.StartAnalytics();
     }
@@ -254,7 +256,7 @@ public partial class MainGameManager : Singleton<MainGameManager>
     public void ShowCommonExitPopup()
     {
         if (isExitPopupShow) return;
-        var popup = CommonPopup.ShowCommonPopup(CommonPopup.BTNSTYLE.BTNSTYLE_YESNO, ExitMessage);
+        var popup = CommonPopup.ShowCommonPopup(CommonPopup.BTNSTYLE.BTNSTYLE_YESNO, GameStrings.Get(GameStrings.ExitQuestion));
         if (!popup.Present()) return;
         isExitPopupShow = true;
         popup.onClickNo = CloseCommonPopup;

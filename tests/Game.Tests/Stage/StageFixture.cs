@@ -100,9 +100,12 @@ public sealed class StageFixture : IDisposable
 
     /// <param name="slots">Follower slots kept in the column (the rest are taken out); none keeps them all.</param>
     /// <param name="tuning">The text of "Json/TwinkloData"; none keeps the shipped table.</param>
-    public StageFixture(int? slots = 5, string? tuning = DefaultTuning, int seed = 1, string? preferenceFile = null)
+    /// <param name="language">The language the device reports.</param>
+    public StageFixture(int? slots = 5, string? tuning = DefaultTuning, int seed = 1, string? preferenceFile = null, DeviceLanguage language = DeviceLanguage.English)
     {
-        World = WorldDriving.NewWorld(seed, TwinkloContent.ResourceFolder, preferenceFile);
+        var platform = TestPlatform.Headless();
+        ((FakeDevice)platform.Device).SystemLanguage = language;
+        World = WorldDriving.NewWorld(seed, TwinkloContent.ResourceFolder, preferenceFile, platform);
         if (tuning is not null) World.Resources.RegisterText(JsonDataManager.ResourcePath, tuning);
         TwinkloContent.Register(World);
         ShippedMaps = World.Resources.Load<StageMaps>(StageMaps.RegistryPath)!;

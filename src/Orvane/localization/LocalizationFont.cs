@@ -1,0 +1,104 @@
+using Kite;
+
+namespace Orvane.Localization
+{
+    /// <summary>
+    /// Gives the plain text on its object the font of the current language, for texts whose words the code
+    /// writes (a number in a localized format, a name picked at run time); it follows every language change
+    /// while enabled. The text itself is the code's business.
+    /// </summary>
+    public class LocalizationFont : Component
+    {
+        /// <summary>The font per language, indexed by <see cref="LanguageType"/>; an empty entry uses the display's own font.</summary>
+        [Authored] internal Font?[] _fonts = new Font?[3];
+        private Font? _defaultFont;
+        private UiText? _text;
+        private bool _init;
+        private Action<LanguageType>? _listener;
+
+        protected override void OnEnable()
+        {
+            Apply(LocalizationManager.Instance?.CurrentLanguageType ?? LanguageType.max);
+            var manager = LocalizationManager.Instance;
+            if (manager is null) return;
+            _listener ??= Apply;
+            manager.OnChangeLanguageType.RemoveListener(_listener);
+            manager.OnChangeLanguageType.AddListener(_listener);
+        }
+
+        protected override void OnDisable()
+        {
+            if (_listener is null || !LocalizationManager.CheckInstance) return;
+            LocalizationManager.Instance?.OnChangeLanguageType.RemoveListener(_listener);
+        }
+
+        public void Apply(LanguageType languageType)
+        {
+            if (!_init)
+            {
+                _init = true;
+                _text = GetComponent<UiText>();
+                if (_text is not null) _defaultFont = _text.Font;
+            }
+            if (_text.Present()) _text.Font = GetCurrentFont(languageType);
+        }
+
+        public Font? GetCurrentFont(LanguageType languageType)
+        {
+            int i = (int)languageType;
+            if (_fonts is not null && i >= 0 && i < _fonts.Length && _fonts[i] is { } f) return f;
+            return _defaultFont;
+        }
+    }
+
+    /// <summary>
+    /// A world label (a <see cref="Billboard"/> on the same object) that shows the string with
+    /// <see cref="StringNumber"/> in the font of the language, and follows every language change while enabled.
+    /// With a <see cref="MaxWidth"/> the label's height shrinks from <see cref="MostHeight"/> until the text fits
+    /// that width (a sign on a board), whatever the language makes of its length. The image is made when the
+    /// text changes, not when it is first drawn.
+    /// </summary>
+    public class LocalizationBillboard : Component
+    {
+        public int StringNumber;
+        /// <summary>The widest the label may be, in world units; 0 keeps its height.</summary>
+        public float MaxWidth;
+        public float MostHeight = 0.5f;
+        [Authored] internal Font?[] _fonts = new Font?[3];
+        private Action<LanguageType>? _listener;
+        private bool _fitted;
+
+        protected override void OnEnable()
+        {
+            var manager = LocalizationManager.Instance;
+            Apply(manager?.CurrentLanguageType ?? LanguageType.max);
+            if (manager is null) return;
+            _listener ??= Apply;
+            manager.OnChangeLanguageType.RemoveListener(_listener);
+            manager.OnChangeLanguageType.AddListener(_listener);
+        }
+
+        protected override void OnDisable()
+        {
+            if (_listener is null || !LocalizationManager.CheckInstance) return;
+            LocalizationManager.Instance?.OnChangeLanguageType.RemoveListener(_listener);
+        }
+
+        public void Apply(LanguageType languageType)
+        {
+            var label = GetComponent<Billboard>();
+            if (label is null) return;
+            var manager = LocalizationManager.Instance;
+            string text = manager is null ? LocalizationManager.EmptyText(StringNumber) : manager.GetString(StringNumber);
+            int i = (int)languageType;
+            var font = _fonts is not null && i >= 0 && i < _fonts.Length ? _fonts[i] : null;
+            if (_fitted && string.Equals(label.Text, text, StringComparison.Ordinal) && ReferenceEquals(label.Font, font)) return;
+            label.Text = text;
+            label.Font = font;
+            var image = label.CurrentImage;
+            if (image is null || image.Height <= 0) return;
+            _fitted = true;
+            if (MaxWidth > 0f) label.Height = MathF.Min(MostHeight, MaxWidth * image.Height / image.Width);
+        }
+    }
+}
