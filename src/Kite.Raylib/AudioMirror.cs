@@ -72,7 +72,8 @@ public sealed unsafe class AudioMirror : IBackendModule
         var system = _system;
         if (system is null) return;
         var sources = system.Sources;
-        for (int i = 0; i < sources.Count; i++) Sync(sources[i]);
+        bool held = AudioSystem.HeldBy(world);
+        for (int i = 0; i < sources.Count; i++) Sync(sources[i], held);
     }
 
     public void Stop()
@@ -91,7 +92,7 @@ public sealed unsafe class AudioMirror : IBackendModule
         _deviceOpen = false;
     }
 
-    private void Sync(AudioSource source)
+    private void Sync(AudioSource source, bool held)
     {
         if (!_voices.TryGetValue(source, out var v))
         {
@@ -108,15 +109,17 @@ public sealed unsafe class AudioMirror : IBackendModule
                 v.State = AudioSourceState.Playing;
             }
         }
-        if (v.State != source.State)
+        // While game time stands still a playing source is heard as paused; it goes on from there after.
+        var state = held && source.State == AudioSourceState.Playing ? AudioSourceState.Paused : source.State;
+        if (v.State != state)
         {
-            switch (source.State)
+            switch (state)
             {
                 case AudioSourceState.Stopped: StopVoice(v); break;
                 case AudioSourceState.Paused: PauseVoice(v); break;
                 default: ResumeVoice(v); break;
             }
-            v.State = source.State;
+            v.State = state;
         }
         float volume = source.EffectiveVolume;
         if (volume != v.Volume)

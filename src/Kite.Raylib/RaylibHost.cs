@@ -27,6 +27,8 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Keep the last frame's pixels in <see cref="RaylibHost.LastFrame"/> (for tests).</summary>
     public bool CaptureLastFrame { get; init; }
+    /// <summary>Frames a second while the window is in the background: the game stands still and only has to repaint.</summary>
+    public int BackgroundFps { get; init; } = 4;
     /// <summary>Open the window hidden (it still draws).</summary>
     public bool Hidden { get; init; }
     /// <summary>
@@ -54,7 +56,9 @@ public sealed class HostOptions
 /// <summary>
 /// The window backend: opens a resizable portrait window, feeds input, runs the world's loop at the
 /// target rate and draws each frame. Escape is the back key, not a way out; the close button quits
-/// cleanly (OnQuit hooks, preference store saved). Losing focus or minimising pauses the world.
+/// cleanly (OnQuit hooks, preference store saved), and so does <see cref="RequestClose"/> (a termination
+/// signal, say). Losing focus or minimising pauses the world: game time stands still, nothing moves, and the
+/// window repaints only a few times a second.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -74,6 +78,11 @@ public sealed class RaylibHost
     public DesktopWindow Window { get; } = new();
 
     public void AddModule(IBackendModule module) => _modules.Add(module);
+
+    private volatile bool _closeRequested;
+
+    /// <summary>Ends the run after the current frame as the close button does. Safe from any thread.</summary>
+    public void RequestClose() => _closeRequested = true;
 
     /// <summary>The last frame's pixels when <see cref="HostOptions.CaptureLastFrame"/> was set.</summary>
     public CapturedFrame? LastFrame { get; private set; }
@@ -152,7 +161,7 @@ public sealed class RaylibHost
         {
             while (!world.HasQuit)
             {
-                if (RL.WindowShouldClose())
+                if (RL.WindowShouldClose() || _closeRequested)
                 {
                     world.RunQuit();
                     break;
@@ -163,6 +172,8 @@ public sealed class RaylibHost
                 after.Last = last;
                 double now = clock.Elapsed.TotalSeconds;
                 float delta = _options.FixedFrameSeconds > 0f ? _options.FixedFrameSeconds : frames == 0 ? (float)period : (float)(now - frameStart);
+                // In the background nothing moves, not even the UI's own motions: the picture stays as it was left.
+                if (world.IsPaused) delta = 0f;
                 if (frames == 0) nextFrame = now;
                 frameStart = now;
                 world.Frame(delta);
@@ -170,7 +181,7 @@ public sealed class RaylibHost
                 if (frames == 1) LogFirstFrame();
                 // The frame's own poll (at the end of drawing) is read before the next one forgets it.
                 input.Sample();
-                nextFrame += period;
+                nextFrame += world.IsPaused ? 1.0 / Math.Max(1, _options.BackgroundFps) : period;
                 // Far behind (a slow frame, a debugger): keep the rhythm from now rather than rushing to catch up.
                 if (nextFrame < clock.Elapsed.TotalSeconds - period) nextFrame = clock.Elapsed.TotalSeconds;
                 WaitForNextFrame(clock, nextFrame, ButtonHook.Installed ? null : input);

@@ -2,6 +2,7 @@ using Twinklo.App;
 using Twinklo.Content;
 using Kite;
 using Kite.Raylib;
+using System.Runtime.InteropServices;
 
 var options = AppOptions.Parse(args, out var error);
 if (options is null)
@@ -90,6 +91,11 @@ if (!world.Scenes.IsRegistered(sceneName))
     return 2;
 }
 
+// A logout, a shutdown or Ctrl+C closes the game as its close button does: quit hooks run and the saves
+// are written. A second signal, while that is under way, ends the process at once.
+using var onTerm = CloseOnSignal(PosixSignal.SIGTERM);
+using var onInt = CloseOnSignal(PosixSignal.SIGINT);
+
 int frames = host.Run(world, () =>
 {
     // The testers' tools work on the game: after the boot they come with the game scene.
@@ -101,6 +107,25 @@ int frames = host.Run(world, () =>
 if (frames == 0) return 1;
 // A screenshot that was asked for and not written is a failed run.
 return options.Screenshot is not null && !host.ScreenshotWritten ? 1 : 0;
+
+PosixSignalRegistration? CloseOnSignal(PosixSignal signal)
+{
+    int heard = 0;
+    try
+    {
+        return PosixSignalRegistration.Create(signal, context =>
+        {
+            if (Interlocked.Increment(ref heard) > 1) return;
+            context.Cancel = true;
+            Log.Info($"{signal} received: the game closes as its close button does.");
+            host.RequestClose();
+        });
+    }
+    catch (PlatformNotSupportedException)
+    {
+        return null;
+    }
+}
 
 void AddTools(Scene scene)
 {

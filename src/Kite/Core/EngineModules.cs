@@ -19,5 +19,6 @@ internal static partial class EngineModules
         InstallUi(world);
         InstallAudio(world);
         InstallGui(world);
+        world.AddSystem(FramePhase.Quit, new PreferenceAutosave());
     }
 }

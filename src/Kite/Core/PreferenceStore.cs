@@ -6,7 +6,8 @@ namespace Kite;
 /// <summary>
 /// The persistent key-value store: ints, floats and strings by key, one file in the user's data folder.
 /// Saving writes a temporary file, flushes it to disk and renames it over the old one, so a crash never
-/// leaves a half-written store. A store that cannot be read is kept aside under a new name and the game
+/// leaves a half-written store: the file always holds one whole save. A save can run on the calling thread
+/// or in the background. A store that cannot be read is kept aside under a new name and the game
 /// starts empty.
 /// </summary>
 public sealed class PreferenceStore
@@ -106,7 +107,10 @@ public sealed class PreferenceStore
         get { lock (_gate) return _values.Keys.ToArray(); }
     }
 
-    /// <summary>Writes the store to its file atomically. A failure is logged; the values stay in memory.</summary>
+    /// <summary>
+    /// Writes the store to its file atomically, now, on the calling thread (a write in the background that is
+    /// still going finishes first). A failure is logged; the values stay in memory.
+    /// </summary>
     public bool Save()
     {
         if (FilePath is null)
@@ -115,27 +119,127 @@ public sealed class PreferenceStore
             return true;
         }
         if (IsReadOnly) return false;
-        byte[] bytes;
-        lock (_gate) bytes = Serialize();
-        var temp = FilePath + ".tmp";
-        try
+        var (bytes, seq) = Snapshot();
+        return Write(bytes, seq);
+    }
+
+    /// <summary>
+    /// Takes the values as they are now and writes them on a worker thread, so the frame does not wait for
+    /// the disk. Writes keep their order: a later snapshot is never overwritten by an earlier one, and a
+    /// snapshot taken while one is being written replaces any that still waits.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (FilePath is null)
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
             IsDirty = false;
+            return;
+        }
+        if (IsReadOnly) return;
+        var (bytes, seq) = Snapshot();
+        lock (_pendingGate)
+        {
+            _pending = bytes;
+            _pendingSeq = seq;
+            if (_writerBusy) return;
+            _writerBusy = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteWaiting(), this, preferLocal: false);
+    }
+
+    /// <summary>Waits until no write is waiting or running in the background (at most <paramref name="timeoutMs"/>).</summary>
+    public bool Flush(int timeoutMs = 10_000)
+    {
+        lock (_pendingGate)
+        {
+            var until = Environment.TickCount64 + timeoutMs;
+            while (_writerBusy)
+            {
+                long left = until - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_pendingGate, (int)left);
+            }
             return true;
         }
-        catch (Exception e)
+    }
+
+    /// <summary>Saves written to the file so far (each one complete: the file is replaced, never patched).</summary>
+    public int SavesWritten => Volatile.Read(ref _savesWritten);
+
+    private readonly object _pendingGate = new();
+    private readonly object _fileGate = new();
+    private byte[]? _pending;
+    private long _pendingSeq;
+    private bool _writerBusy;
+    private long _snapshotSeq;
+    private long _writtenSeq;
+    private int _savesWritten;
+    private bool _failing;
+
+    private (byte[] Bytes, long Seq) Snapshot()
+    {
+        lock (_gate)
         {
-            Log.Error($"Preference store could not be saved to '{FilePath}': {e.Message}");
-            try { if (File.Exists(temp)) File.Delete(temp); } catch { /* best effort */ }
-            return false;
+            IsDirty = false;
+            return (Serialize(), ++_snapshotSeq);
+        }
+    }
+
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            long seq;
+            lock (_pendingGate)
+            {
+                if (_pending is null)
+                {
+                    _writerBusy = false;
+                    Monitor.PulseAll(_pendingGate);
+                    return;
+                }
+                bytes = _pending;
+                seq = _pendingSeq;
+                _pending = null;
+            }
+            Write(bytes, seq);
+        }
+    }
+
+    private bool Write(byte[] bytes, long seq)
+    {
+        var path = FilePath!;
+        var temp = path + ".tmp";
+        lock (_fileGate)
+        {
+            // A newer snapshot is on disk already.
+            if (seq <= _writtenSeq) return true;
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(temp, path, overwrite: true);
+                _writtenSeq = seq;
+                Interlocked.Increment(ref _savesWritten);
+                if (_failing) Log.Info($"Preference store saved to '{path}' again.");
+                _failing = false;
+                return true;
+            }
+            catch (Exception e)
+            {
+                // Still to be written; while the disk keeps failing, once in the log is enough.
+                IsDirty = true;
+                if (!_failing) Log.Error($"Preference store could not be saved to '{path}': {e.Message}");
+                _failing = true;
+                try { if (File.Exists(temp)) File.Delete(temp); } catch { /* best effort */ }
+                return false;
+            }
         }
     }
 
@@ -254,4 +358,5 @@ public static class Prefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static bool Save() => S.Save();
+    public static void SaveInBackground() => S.SaveInBackground();
 }

@@ -41,12 +41,16 @@ public sealed class TimeState
     /// <summary>Physics steps run in the current frame so far.</summary>
     public int StepsThisFrame { get; private set; }
 
-    internal void BeginFrame(float realDelta)
+    /// <summary>Game time stood still in this frame (the world was paused or held): only unscaled time moved.</summary>
+    public bool Stopped { get; private set; }
+
+    internal void BeginFrame(float realDelta, bool stopped = false)
     {
         if (!(realDelta >= 0f)) realDelta = 0f; // also catches NaN
         if (realDelta > MaximumDeltaTime) realDelta = MaximumDeltaTime;
         UnscaledDeltaTime = realDelta;
-        _deltaTime = realDelta * MathF.Max(0f, TimeScale);
+        Stopped = stopped;
+        _deltaTime = stopped ? 0f : realDelta * MathF.Max(0f, TimeScale);
         _sinceStart += _deltaTime;
         _unscaledSinceStart += realDelta;
         FrameCount++;

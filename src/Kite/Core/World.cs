@@ -7,7 +7,10 @@ namespace Kite;
 /// is decided); a system added with <see cref="AddSystem"/> runs in the phase it names, after that phase's
 /// own work:
 ///   HostBefore       the window host: focus lost or regained pauses or resumes, window input is fed in
-///   Time             the frame's deltas; live sets close the gaps removals left
+///   Time             the frame's deltas (game time stands still while the world is paused or held, see
+///                    <see cref="IsTimeStopped"/>: no physics steps, routines, scheduled calls, animation,
+///                    particles or sound then, while the UI and frame hooks go on); live sets close the gaps
+///                    removals left
 ///   Input            the input state takes what was fed since the last frame
 ///   Dispatcher       actions queued by other threads run
 ///   Starts           pending OnStart hooks
@@ -28,7 +31,8 @@ namespace Kite;
 ///   Draw             the overlay is cleared, draw producers fill it (the UI), the OnGui pass runs, the renderer draws
 ///   EndOfFrame       routines waiting for the end of the frame
 ///   Destroys         deferred destroys
-///   Quit             a requested quit runs OnQuit hooks and saves the preference store
+///   Quit             a requested quit runs OnQuit hooks and saves the preference store; otherwise a changed
+///                    store is saved in the background, at most once a second
 ///   HostAfter        the window host: backend modules mirror the frame (sound); a spent frame budget quits
 /// </summary>
 public sealed class World
@@ -95,6 +99,7 @@ public sealed class World
     private readonly List<IWorldSystem>[] _systems = NewSystemLists();
     private readonly List<IDrawProducer> _drawProducers = new();
     private readonly List<Component> _broadcast = new();
+    private readonly List<object> _timeHolds = new();
     private long _sequence;
     private bool _paused;
 
@@ -290,7 +295,7 @@ public sealed class World
         switch (phase)
         {
             case FramePhase.Time:
-                Time.BeginFrame(realDeltaSeconds);
+                Time.BeginFrame(realDeltaSeconds, IsTimeStopped);
                 Registry.Tidy();
                 break;
             case FramePhase.Input: Input.BeginFrame(Time.UnscaledDeltaTime); break;
@@ -307,11 +312,17 @@ public sealed class World
                 RunFrameHooks();
                 break;
             case FramePhase.SceneLoads: Scenes.AdvanceAsync(); break;
-            case FramePhase.Routines: Routines.RunFramePhase(); break;
-            case FramePhase.ScheduledCalls: Scheduler.Run(); break;
+            case FramePhase.Routines:
+                if (!Time.Stopped) Routines.RunFramePhase();
+                break;
+            case FramePhase.ScheduledCalls:
+                if (!Time.Stopped) Scheduler.Run();
+                break;
             case FramePhase.DelayedDestroys: RunDelayedDestroys(); break;
             case FramePhase.Draw: Draw(); break;
-            case FramePhase.EndOfFrame: Routines.RunEndOfFramePhase(); break;
+            case FramePhase.EndOfFrame:
+                if (!Time.Stopped) Routines.RunEndOfFramePhase();
+                break;
             case FramePhase.Destroys: FlushDestroys(); break;
             case FramePhase.Quit:
                 if (QuitRequested) RunQuit();
@@ -460,13 +471,30 @@ public sealed class World
 
     // --- pause and quit ---
 
-    /// <summary>The application lost (true) or regained (false) the foreground.</summary>
+    /// <summary>
+    /// The application lost (true) or regained (false) the foreground. Game time stands still while paused;
+    /// going to the background saves a changed preference store at once (the process may not come back).
+    /// </summary>
     public void SetPaused(bool paused)
     {
         if (_paused == paused) return;
         _paused = paused;
         Broadcast(HookMask.Pause, paused);
+        if (paused && Prefs.IsDirty) Prefs.Save();
     }
+
+    /// <summary>Game time stands still: the application is in the background, or something holds time (a modal question, say).</summary>
+    public bool IsTimeStopped => _paused || _timeHolds.Count > 0;
+
+    /// <summary>Stops game time until <paramref name="holder"/> lets it go; holding twice counts once.</summary>
+    public void HoldTime(object holder)
+    {
+        if (!_timeHolds.Contains(holder)) _timeHolds.Add(holder);
+    }
+
+    public void ReleaseTime(object holder) => _timeHolds.Remove(holder);
+
+    public bool HoldsTime(object holder) => _timeHolds.Contains(holder);
 
     /// <summary>Asks the loop to end after the current frame.</summary>
     public void RequestQuit() => QuitRequested = true;
@@ -478,6 +506,8 @@ public sealed class World
         QuitRequested = true;
         Broadcast(HookMask.Quit, false);
         Prefs.Save();
+        // A write still running in the background is older than this one and will not touch the file; wait for it all the same, so nothing writes after quit.
+        Prefs.Flush();
         HasQuit = true;
     }
 

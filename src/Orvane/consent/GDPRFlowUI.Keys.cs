@@ -15,7 +15,12 @@ namespace Orvane.GDPR
         public const string TermsAgreeKey = "GDPRFlow_TermsAgree";
 
         private static bool Read(string key) => Prefs.GetInt(key, 0) == 1;
-        private static void Write(string key, bool value) => Prefs.SetInt(key, value ? 1 : 0);
+        // Each answer goes to disk at once: a consent given must not be asked again after a crash.
+        private static void Write(string key, bool value)
+        {
+            Prefs.SetInt(key, value ? 1 : 0);
+            Prefs.SaveInBackground();
+        }
 
         /// <summary>The player agreed to the terms.</summary>
         public static bool DidTermsAgree() => Read(TermsAgreeKey);

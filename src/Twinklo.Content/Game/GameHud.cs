@@ -35,6 +35,24 @@ public static class GameHud
         return inGame;
     }
 
+    /// <summary>"PauseOverlay": the dim and the words that wait for a tap after the game comes back mid-run.</summary>
+    public static PauseOverlay BuildPauseOverlay(Transform canvas)
+    {
+        var holder = UiKit.Stretched(canvas, "PauseOverlay");
+        var overlay = UiKit.Stretched(holder.Transform, PauseOverlay.ButtonPath);
+        var dim = UiKit.Image(overlay, Palette.Night.WithAlpha(0.55f));
+        var button = overlay.AddComponent<UiButton>();
+        button.TargetGraphic = dim;
+        var card = UiKit.Placed(overlay.Transform, "Words", Center, new Vector2(600, 132));
+        UiKit.Image(card, Palette.Pink, UiAssets.Pill).HitTarget = false;
+        UiKit.Label(UiKit.Stretched(card.Transform, "Text", 16, 6, 16, 6), PauseOverlay.Message, 46, Color.White, TextAlign.MiddleCenter, FontStyle.Bold).HitTarget = false;
+        card.AddComponent<UiPulse>().Amount = 0.04f;
+        var pause = holder.AddComponent<PauseOverlay>();
+        pause.m_goOverlay = overlay;
+        pause.m_btnResume = button;
+        return pause;
+    }
+
     /// <summary>"TopUi/Star/Text" and "TopUi/Stage/Stage".</summary>
     public static void StarTotal(Transform parent, Vector2 anchor, Vector2 position, string initial = "0")
     {

@@ -68,6 +68,7 @@ public static class GameScene
         var flash = UiKit.Stretched(canvas.Transform, "SelfieFlash");
         var flashImage = UiKit.Image(flash, Color.White.WithAlpha(0f));
         flashImage.HitTarget = false;
+        GameHud.BuildPauseOverlay(canvas.Transform);
         var panel = UiKit.Stretched(canvas.Transform, "Panel");
         panel.AddComponent<KeepOnTop>();
 

@@ -215,12 +215,14 @@ public sealed class AutoPlay : Component
         var start = hud.Present() ? hud.Transform.Find(InGame.TouchStartPath) : null;
         Transform? button = null;
         bool popup = false;
-        if (start is not null && start.SceneObject.ActiveInHierarchy) button = start.Find("BtnStart");
+        bool resume = false;
+        if (Objects.FindComponent<PauseOverlay>() is { IsShown: true } paused) (button, resume) = (paused.m_btnResume.Present() ? paused.m_btnResume.Transform : null, true);
+        else if (start is not null && start.SceneObject.ActiveInHierarchy) button = start.Find("BtnStart");
         else if (Objects.FindComponent<ResultPopup>() is { } result) (button, popup) = (result.Transform.Find(ResultPopup.NextButtonPath), true);
         else if (Objects.FindComponent<FailPopup>() is { } fail) (button, popup) = (fail.Transform.Find(FailPopup.RetryButtonPath), true);
         if (button is not null)
         {
-            if (_frames > 0) Report(manager);
+            if (_frames > 0 && !resume) Report(manager);
             _wait += dt;
             if (_wait < (popup ? PopupPause : Pause) || button.SceneObject.Rect is not { } rect) return;
             _wait = 0f;
@@ -235,6 +237,18 @@ public sealed class AutoPlay : Component
         _frameSum += dt;
         _runTime += Time.DeltaTime;
         if (dt > _worst) _worst = dt;
+    }
+
+    /// <summary>What the store holds when the program ends: testers compare it with the file left behind.</summary>
+    protected override void OnQuit()
+    {
+        // The managers may have marked themselves closing already: found, not asked for by Instance.
+        var manager = Objects.FindComponent<MainGameManager>();
+        var data = Objects.FindComponent<DataManager>();
+        if (manager is null || data is null) return;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "autoplay ({0}): quit in stage {1} with {2} stars taken in it; stored: {3} stars in all, stage {4}",
+            Style, manager.GetCurrentStageLevel(), manager.GetCurrentStar(), data.GetTotalStar(), data.GetPlayedLevel()));
     }
 
     private void Report(MainGameManager manager)

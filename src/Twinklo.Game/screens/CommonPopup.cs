@@ -3,7 +3,9 @@ using Kite;
 
 /// <summary>
 /// A message box under "Canvas/Panel": a text, the template's buttons, a callback per button and one on
-/// close. A button's callback runs before the close callback, and each runs at most once.
+/// close. A button's callback runs before the close callback, and each runs at most once. While it is open
+/// it is modal: game time stands still behind it, and the back key answers it (No for a yes/no question,
+/// OK otherwise).
 /// </summary>
 public class CommonPopup : Component
 {
@@ -26,6 +28,29 @@ public class CommonPopup : Component
     public ButtonClickDelegate? onClose;
 
     private bool _closed;
+    private BTNSTYLE _style;
+    private Action? _back;
+
+    private Action BackAction => _back ??= OnBackKey;
+
+    protected override void OnEnable()
+    {
+        World.Current.HoldTime(this);
+        Orvane.Utility.InputManager.Instance?.RegistKeyBackClickedEvent(BackAction);
+    }
+
+    protected override void OnDisable()
+    {
+        if (World.HasCurrent) World.Current.ReleaseTime(this);
+        if (Orvane.Utility.InputManager.CheckInstance) Orvane.Utility.InputManager.Instance?.UnRegistKeyBackClickedEvent(BackAction);
+    }
+
+    /// <summary>The back key on an open popup: the cautious answer.</summary>
+    public void OnBackKey()
+    {
+        if (_style == BTNSTYLE.BTNSTYLE_YESNO) OnClickNo();
+        else OnClickOK();
+    }
 
     /// <summary>Opens a popup with <paramref name="message"/>; none without "Canvas/Panel" or the template.</summary>
     public static CommonPopup? ShowCommonPopup(BTNSTYLE style, string message)
@@ -46,6 +71,7 @@ public class CommonPopup : Component
 
     public void SetCommonPopup(BTNSTYLE style, string message)
     {
+        _style = style;
         var text = Transform.Find(ContentsPath)?.GetComponent<UiText>();
         if (text is not null) text.Text = message ?? "";
     }
@@ -74,6 +100,9 @@ public class CommonPopup : Component
         onClickOK = null;
         onClickYes = null;
         onClickNo = null;
+        // Time goes on and the back key moves on at once, not when the object is gone at the end of the frame.
+        World.Current.ReleaseTime(this);
+        if (Orvane.Utility.InputManager.CheckInstance) Orvane.Utility.InputManager.Instance?.UnRegistKeyBackClickedEvent(BackAction);
         Objects.Destroy(SceneObject);
     }
 }

@@ -95,8 +95,10 @@ public partial class MainGameManager : Singleton<MainGameManager>
         if (m_InGame.Present()) m_InGame.SceneObject.SetActive(true);
 
         var data = m_iCurrentGameData;
-        if (isNextPlay) data.i_stageLevel += 1;
+        if (isNextPlay) data.i_stageLevel = data.i_stageLevel < int.MaxValue ? data.i_stageLevel + 1 : int.MaxValue;
         else data.i_stageLevel = DataManager.Instance?.GetPlayedLevel() ?? 1;
+        // The stage being played is the one a start comes back to.
+        DataManager.Instance?.SetPlayedLevel(data.i_stageLevel);
         data.i_starCount = 0;
         data.i_superStarGauge = 0;
         data.i_gaugeLevel = 0;
@@ -250,9 +252,14 @@ public partial class MainGameManager : Singleton<MainGameManager>
         if (data is null) return;
         int level = Math.Max(1, m_iCurrentGameData.i_stageLevel);
         data.SetPlayedLevel(cleared && level < int.MaxValue ? level + 1 : level);
+        // The end of a stage goes to disk at once, without making the frame wait for it.
+        Prefs.SaveInBackground();
     }
 
-    /// <summary>The back key's question; a second press while it is open does nothing.</summary>
+    /// <summary>
+    /// The back key's question. While it is open the stage stands still and the back key answers it No (the
+    /// popup takes the key); closed any way, the next back key asks again.
+    /// </summary>
     public void ShowCommonExitPopup()
     {
         if (isExitPopupShow) return;
@@ -261,7 +268,10 @@ public partial class MainGameManager : Singleton<MainGameManager>
         isExitPopupShow = true;
         popup.onClickNo = CloseCommonPopup;
         popup.onClickYes = CloseApplication;
+        popup.onClose = _exitQuestionClosed ??= () => isExitPopupShow = false;
     }
+
+    private CommonPopup.ButtonClickDelegate? _exitQuestionClosed;
 
     public void CloseCommonPopup()
     {

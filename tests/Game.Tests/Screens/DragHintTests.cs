@@ -56,6 +56,8 @@ public class DragHintTests
         }
         finally
         {
+            // Saves run in the background during play: the world is closed before its folder goes.
+            if (World.HasCurrent) World.Current.Close();
             Directory.Delete(dir, true);
         }
     }

@@ -81,8 +81,8 @@ public sealed class GameEndToEndTests : IDisposable
             first.SetUpStage(5);
             var o = first.Play(BotStyle.Careful);
             Assert.True(o.Won && o.Stars > 0, $"{o}");
-            // Next is never pressed: the player leaves on the result popup.
-            first.World.RunQuit();
+            // Next is never pressed, and the program never quits: the stage's end was written when it ended.
+            Assert.True(first.World.Prefs.Flush());
 
             var second = new StageSession(preferenceFile: file);
             Assert.Equal(o.Stars, DataManager.Instance!.GetTotalStar());
@@ -93,6 +93,7 @@ public sealed class GameEndToEndTests : IDisposable
         }
         finally
         {
+            if (World.HasCurrent) World.Current.Close();
             Directory.Delete(dir, true);
         }
     }
