@@ -407,7 +407,7 @@ public sealed class CommonPopupTests : IDisposable
         var popup = Show();
         if (button == "")
         {
-            // The exit question has no close button (only No lets the back key ask again); the call closes all the same.
+            // The exit question has no close button; the call closes all the same.
             popup.OnClickClose();
             popup.OnClickClose();
         }
@@ -421,6 +421,27 @@ public sealed class CommonPopupTests : IDisposable
         _fx.Steps(1);
         Assert.Equal(calls, string.Join(",", _calls));
         Assert.True(popup.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(CommonPopup.BTNSTYLE.BTNSTYLE_YESNO, "no,close")]
+    [InlineData(CommonPopup.BTNSTYLE.BTNSTYLE_OK, "ok,close")]
+    public void An_open_popup_holds_game_time_and_takes_the_back_key_until_it_closes(CommonPopup.BTNSTYLE style, string calls)
+    {
+        var popup = Show();
+        popup.SetCommonPopup(style, "Sure?");
+        _fx.Steps(1);
+        Assert.True(_fx.World.IsTimeStopped);
+        double clock = _fx.World.Time.SinceStartPrecise;
+        _fx.Steps(30);
+        Assert.Equal(clock, _fx.World.Time.SinceStartPrecise);
+
+        _fx.World.Input.TapKey(Key.Escape);
+        _fx.Steps(1);
+        Assert.Equal(calls, string.Join(",", _calls));
+        Assert.True(popup.IsDestroyed);
+        Assert.False(_fx.World.IsTimeStopped);
+        Assert.DoesNotContain(new Action(popup.OnBackKey), Orvane.Utility.InputManager.Instance!.RegisteredHandlers);
     }
 
     [Fact]

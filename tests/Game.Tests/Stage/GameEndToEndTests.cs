@@ -98,6 +98,84 @@ public sealed class GameEndToEndTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_focus_loss_mid_run_freezes_the_idol_the_stage_clock_and_the_music_until_the_player_taps_the_overlay()
+    {
+        var game = new StageSession();
+        game.TouchStart();
+        game.Frames(150);
+        var idol = game.Manager.m_movehandler!.Transform;
+        var overlay = Objects.FindComponent<PauseOverlay>()!;
+        var music = Objects.Find("SoundPlayerBGM")!.GetComponentsInChildren<AudioSource>().Single(a => a.IsPlaying);
+        Assert.False(overlay.IsShown);
+
+        game.World.SetPaused(true); // the window lost the focus
+        var at = idol.Position;
+        double clock = game.World.Time.SinceStartPrecise;
+        float heard = music.Time;
+        game.Frames(100);
+        game.World.SetPaused(false); // it came back: the run waits for the player
+        game.Frames(100);
+        Assert.Equal(at, idol.Position);
+        Assert.Equal(clock, game.World.Time.SinceStartPrecise);
+        Assert.Equal(heard, music.Time);
+        Assert.True(AudioSystem.HeldBy(game.World));
+        Assert.True(overlay.IsShown);
+        Assert.Equal(PauseOverlay.Message, overlay.m_goOverlay!.GetComponentInChildren<UiText>()!.Text);
+
+        game.Tap(overlay.m_btnResume!.Transform);
+        Assert.False(overlay.IsShown);
+        game.Frames(20);
+        Assert.True(idol.Position.Z > at.Z + 1f, $"{idol.Position} after {at}");
+        Assert.True(game.World.Time.SinceStartPrecise > clock);
+        Assert.True(music.Time > heard);
+        var o = game.Play(BotStyle.Careful);
+        Assert.True(o.Finished && o.Won, $"{o}");
+    }
+
+    [Fact]
+    public void In_the_lobby_and_on_a_popup_the_game_comes_back_from_the_background_without_the_overlay()
+    {
+        var game = new StageSession();
+        var overlay = Objects.FindComponent<PauseOverlay>()!;
+        game.World.SetPaused(true);
+        game.World.SetPaused(false);
+        Assert.False(overlay.IsShown);
+        Assert.False(game.World.IsTimeStopped);
+
+        var o = game.Play(BotStyle.Careful);
+        Assert.True(o.Won);
+        game.World.SetPaused(true);
+        game.World.SetPaused(false);
+        Assert.False(overlay.IsShown);
+        Assert.False(game.World.IsTimeStopped);
+    }
+
+    [Fact]
+    public void The_exit_question_freezes_the_run_and_Escape_closes_it_and_the_run_goes_on()
+    {
+        var game = new StageSession();
+        game.TouchStart();
+        game.Frames(100);
+        var idol = game.Manager.m_movehandler!.Transform;
+        game.World.Input.TapKey(Key.Escape);
+        game.Frames(1);
+        var question = Objects.FindComponent<CommonPopup>()!;
+        var at = idol.Position;
+        double clock = game.World.Time.SinceStartPrecise;
+        game.Frames(150);
+        Assert.Equal(at, idol.Position);
+        Assert.Equal(clock, game.World.Time.SinceStartPrecise);
+
+        game.World.Input.TapKey(Key.Escape);
+        game.Frames(2);
+        Assert.True(question.IsDestroyed);
+        Assert.False(game.Manager.isExitPopupShow);
+        Assert.False(Objects.FindComponent<PauseOverlay>()!.IsShown); // answered by the player: no overlay
+        game.Frames(20);
+        Assert.True(idol.Position.Z > at.Z + 1f, $"{idol.Position} after {at}");
+    }
+
     public static TheoryData<int> Stages()
     {
         var data = new TheoryData<int>();

@@ -243,7 +243,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void The_back_key_asks_once_No_closes_with_the_button_cue_and_Yes_quits()
+    public void The_back_key_asks_Escape_again_answers_No_with_the_button_cue_and_Yes_quits()
     {
         using var fx = new StageFixture().Start();
         void Back()
@@ -256,16 +256,26 @@ public class StageFlowTests
         Back();
         var popup = Open()!;
         Assert.True(fx.Manager.isExitPopupShow);
+        Assert.True(fx.World.IsTimeStopped);
         Assert.Same(fx.Canvas.Transform.Find("Panel"), popup.Transform.Parent);
         Assert.Equal("Close game in progress?", popup.Transform.Find(CommonPopup.ContentsPath)!.GetComponent<UiText>()!.Text);
-        Back();
-        Assert.Single(fx.Canvas.GetComponentsInChildren<CommonPopup>());
 
+        // The open question has the back key now: Escape answers No, and only once.
+        fx.ClearCues();
+        Back();
+        Assert.True(popup.IsDestroyed);
+        Assert.False(fx.Manager.isExitPopupShow);
+        Assert.False(fx.World.IsTimeStopped);
+        Assert.Null(Open());
+        Assert.Equal(["fx:button"], fx.Cues);
+        Assert.Equal(new Action(fx.Manager.ShowCommonExitPopup), InputManager.Instance!.RegisteredHandlers[^1]);
+
+        Back();
+        popup = Open()!;
         fx.ClearCues();
         popup.Transform.Find("Popup/BtnNo")!.GetComponent<UiButton>()!.Press();
         fx.Steps(1);
         Assert.True(popup.IsDestroyed);
-        Assert.False(fx.Manager.isExitPopupShow);
         Assert.Equal(["fx:button"], fx.Cues);
 
         Back();
@@ -275,21 +285,25 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void Closing_the_exit_question_another_way_leaves_its_flag_set_and_a_missing_panel_leaves_it_clear()
+    public void The_exit_question_closed_another_way_can_be_asked_again_and_a_missing_panel_leaves_its_flag_clear()
     {
         using var fx = new StageFixture().Start();
         fx.Manager.ShowCommonExitPopup();
         fx.Canvas.GetComponentInChildren<CommonPopup>()!.OnClickClose();
         fx.Steps(1);
-        Assert.True(fx.Manager.isExitPopupShow);
+        Assert.False(fx.Manager.isExitPopupShow);
+        Assert.False(fx.World.IsTimeStopped);
         fx.Manager.ShowCommonExitPopup();
-        Assert.Null(fx.Canvas.GetComponentInChildren<CommonPopup>());
+        Assert.NotNull(fx.Canvas.GetComponentInChildren<CommonPopup>());
 
+        Objects.DestroyImmediate(fx.Canvas.GetComponentInChildren<CommonPopup>()!.SceneObject);
+        Assert.False(fx.World.IsTimeStopped); // a popup destroyed unanswered lets time go as well
         fx.Manager.isExitPopupShow = false;
         fx.Canvas.Transform.Find("Panel")!.SceneObject.SetActive(false);
         fx.Manager.ShowCommonExitPopup();
         Assert.False(fx.Manager.isExitPopupShow);
     }
+
 }
 
 public class StageFixtureTests
