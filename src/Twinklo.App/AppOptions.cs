@@ -25,20 +25,22 @@ public sealed class AppOptions
     public const string Usage = """
         Usage: Twinklo [options]
 
-          --scene NAME       open this scene (default: the game); --list-scenes shows the names
+          --scene NAME       open this scene (default: boot, the consent screens and then the game;
+                             game goes straight to the game)
           --list-scenes      print the scene names and exit
           --frames N         run N frames, then quit as the close button does
           --screenshot FILE  save the last frame as a PNG (with --frames, the frame N)
-          --data-dir DIR     keep the preference store (saves) in DIR
-          --language LANG    the device's system language: kr, jp or en
-          --country CODE     the SIM country the device reports, such as kr, us or de
-          --seed N           seed of the random numbers
+          --data-dir DIR     keep the preference store (saves) in DIR (default: the user's data folder)
+          --language LANG    the device's system language: kr, jp or en (default: the system's)
+          --country CODE     the SIM country the device reports, such as kr, us or de (default: the
+                             system's region)
+          --seed N           seed of the random numbers (default: a new one at each start)
           --devtools         make the game's developer panel reachable (top-right corner) and show the frame time
           --autoplay [BOT]   a bot plays the game: careful (the default), greedy, straight or reckless
           --fps N            the frame rate to keep (default 60; 0: as fast as it can)
           --window WxH       open a window of W × H pixels this time, such as 450x800 (it does not
                              change the remembered size and place)
-          --help             show this help
+          --help, -h         show this help
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null with a one-line error.</summary>

@@ -51,6 +51,61 @@ public class OptionTests
     }
 }
 
+public class HelpTests
+{
+    private static string Readme()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Twinklo.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return File.ReadAllText(Path.Combine(dir.FullName, "README.md"));
+    }
+
+    /// <summary>Each option the help names at the start of a line, with the rest of its entry.</summary>
+    private static Dictionary<string, string> HelpEntries()
+    {
+        var entries = new Dictionary<string, string>();
+        string? last = null;
+        foreach (var line in AppOptions.Usage.Split('\n'))
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^\s{2}(--[a-z-]+)");
+            if (m.Success) entries[last = m.Groups[1].Value] = line;
+            else if (last is not null && line.StartsWith("      ", StringComparison.Ordinal)) entries[last] += " " + line.Trim();
+        }
+        return entries;
+    }
+
+    private static Dictionary<string, string> ReadmeEntries()
+    {
+        var entries = new Dictionary<string, string>();
+        foreach (var line in Readme().Split('\n'))
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^\| `(--[a-z-]+)");
+            if (m.Success) entries[m.Groups[1].Value] = line;
+        }
+        return entries;
+    }
+
+    [Fact]
+    public void The_help_and_the_readme_name_the_same_options_with_the_same_defaults()
+    {
+        var help = HelpEntries();
+        var readme = ReadmeEntries();
+        Assert.Equal(help.Keys.Order(), readme.Keys.Order());
+        foreach (var (option, word) in new[] { ("--scene", "boot"), ("--fps", "60"), ("--autoplay", "careful"), ("--country", "region"), ("--seed", "new one") })
+        {
+            Assert.Contains(word, help[option]);
+            Assert.Contains(word, readme[option]);
+        }
+        // Every option the help names is one the program takes.
+        foreach (var option in help.Keys)
+        {
+            AppOptions.Parse([option], out var error);
+            Assert.DoesNotContain($"unknown option '{option}'", error ?? "");
+        }
+    }
+}
+
 internal static class ProgramRunner
 {
     /// <summary>The built program next to this test build (same configuration).</summary>

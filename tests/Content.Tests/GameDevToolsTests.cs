@@ -69,7 +69,23 @@ public class GameDevToolsTests
 
         panel.HideEasterEggButton();
         _world.Step();
-        Assert.True(Objects.Find("Canvas/EasterEgg/Opener")!.ActiveSelf);
+        Assert.True(Objects.Find("DevTools/EasterEgg/Opener")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_devtools_the_corner_opens_the_panel_over_every_popup()
+    {
+        var panel = Load(devtools: true);
+        var manager = MainGameManager.Instance!;
+        manager.AddStarGauge(30);
+        manager.ShowResultPopup();
+        manager.ShowCommonExitPopup();
+        _world.Step(2);
+        Assert.NotNull(Objects.FindComponent<ResultPopup>());
+        Assert.NotNull(Objects.FindComponent<CommonPopup>());
+        TapTopRight();
+        Assert.True(panel.IsOpen);
+        Assert.NotNull(Objects.FindComponent<CommonPopup>()); // the tap went past the question to the corner
     }
 
     [Fact]

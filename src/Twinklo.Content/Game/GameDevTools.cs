@@ -6,8 +6,9 @@ namespace Twinklo.Content.Game;
 
 /// <summary>
 /// The game scene's developer tools: the panel (clear the data and quit, four camera presets) with its
-/// invisible opener in the top-right corner, and a frame-time display at the bottom left. Both stay put
-/// away unless the program was started with --devtools.
+/// invisible opener in the top-right corner, on a canvas of its own above the game's (so no popup covers
+/// the corner), and a frame-time display at the bottom left. Both stay put away unless the program was
+/// started with --devtools.
 /// </summary>
 public static class GameDevTools
 {
@@ -17,9 +18,13 @@ public static class GameDevTools
 
     private static readonly Vector2 TopRight = new(1, 1), BottomLeft = new(0, 0);
 
-    public static void Build(Transform canvas, Transform cameraTarget, FollowCamera follow)
+    public const string CanvasName = "DevTools";
+    public const int SortOrder = 1000;
+
+    public static void Build(Scene scene, Transform canvas, Transform cameraTarget, FollowCamera follow)
     {
-        var egg = UiKit.Stretched(canvas, "EasterEgg");
+        var tools = UiKit.Canvas(scene, CanvasName, SortOrder);
+        var egg = UiKit.Stretched(tools.Transform, "EasterEgg");
         var panel = egg.AddComponent<EasterEggCustom>();
         panel.customSkin = DevToolsSkin.Skin;
         panel.tmPlayerCameraTarget = cameraTarget;

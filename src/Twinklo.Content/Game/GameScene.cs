@@ -88,7 +88,7 @@ public static class GameScene
         var framing = followObject.AddComponent<ColumnFraming>();
         framing.Player = idol;
         followObject.Transform.Position = StageMapBuilder.CameraSpot;
-        GameDevTools.Build(canvas.Transform, idol.m_CameraTarget.Transform, follow);
+        GameDevTools.Build(scene, canvas.Transform, idol.m_CameraTarget.Transform, follow);
 
         var orbitObject = scene.Add(new SceneObject("SelfieCamera"));
         var orbit = orbitObject.AddComponent<OrbitCamera>();
