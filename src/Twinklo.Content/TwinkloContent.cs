@@ -42,5 +42,6 @@ public static class TwinkloContent
         BootScene.Register(world);
         GDPRDemoScene.Register(world);
         WardrobeScene.Register(world);
+        DemoExitQuestion.Register(world);
     }
 }

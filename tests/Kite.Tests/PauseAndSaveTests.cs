@@ -108,7 +108,11 @@ public class PreferenceSavingTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("tw-saving").FullName;
     private string File1 => Path.Combine(_dir, "preferences.json");
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose()
+    {
+        PreferenceStore.FlushAll();
+        Directory.Delete(_dir, true);
+    }
 
     private int StoredInt(string key) => new PreferenceStore(File1).GetInt(key, -1);
 

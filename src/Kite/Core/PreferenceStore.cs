@@ -144,6 +144,7 @@ public sealed class PreferenceStore
             if (_writerBusy) return;
             _writerBusy = true;
         }
+        lock (BusyGate) BusyWriters++;
         ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteWaiting(), this, preferLocal: false);
     }
 
@@ -158,6 +159,25 @@ public sealed class PreferenceStore
                 long left = until - Environment.TickCount64;
                 if (left <= 0) return false;
                 Monitor.Wait(_pendingGate, (int)left);
+            }
+            return true;
+        }
+    }
+
+    private static readonly object BusyGate = new();
+    private static int BusyWriters;
+
+    /// <summary>Waits until no store of the process writes in the background (before its folder is removed, say).</summary>
+    public static bool FlushAll(int timeoutMs = 10_000)
+    {
+        lock (BusyGate)
+        {
+            var until = Environment.TickCount64 + timeoutMs;
+            while (BusyWriters > 0)
+            {
+                long left = until - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(BusyGate, (int)left);
             }
             return true;
         }
@@ -197,6 +217,11 @@ public sealed class PreferenceStore
                 {
                     _writerBusy = false;
                     Monitor.PulseAll(_pendingGate);
+                    lock (BusyGate)
+                    {
+                        BusyWriters--;
+                        Monitor.PulseAll(BusyGate);
+                    }
                     return;
                 }
                 bytes = _pending;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvane.Utility;
 using Kite;
 
 namespace Orvane.GDPR
@@ -31,7 +32,33 @@ namespace Orvane.GDPR
         /// <summary>The minimum age of the player's country (13 or 16; 0 where no rule applies).</summary>
         [RuntimeState] public int ageGate;
 
+        /// <summary>The flow's screens while they are open: the birth date (where asked) and the terms above it.</summary>
+        [RuntimeState] public InputBirthDate? birthDateScreen;
+        [RuntimeState] public GDPRTerms? termsScreen;
+
         private Action? _check;
+        private Action? _back;
+        private Action BackAction => _back ??= OnBackKey;
+
+        /// <summary>
+        /// The back key while a screen of the flow is on top: from the terms back to the birth date where the
+        /// birth date came first; on the flow's first screen it does nothing (there is nothing before it).
+        /// </summary>
+        public void OnBackKey()
+        {
+            if (!termsScreen.Present() || !birthDateScreen.Present()) return;
+            Objects.Destroy(termsScreen.SceneObject);
+            termsScreen = null;
+        }
+
+        private void TakeBackKey() => InputManager.Instance?.RegistKeyBackClickedEvent(BackAction);
+
+        private void LeaveBackKey()
+        {
+            if (InputManager.CheckInstance) InputManager.Instance?.UnRegistKeyBackClickedEvent(BackAction);
+        }
+
+        protected override void OnDisable() => LeaveBackKey();
 
         protected override void OnCreate()
         {
@@ -93,7 +120,11 @@ namespace Orvane.GDPR
             if (!ShowTermsUI()) Fail();
         }
 
-        private void Fail() => onFailedFlow.Invoke();
+        private void Fail()
+        {
+            LeaveBackKey();
+            onFailedFlow.Invoke();
+        }
 
         /// <summary>Shows the birth-date screen; false when the screen cannot be made.</summary>
         public bool StartAgeCheck()
@@ -104,6 +135,8 @@ namespace Orvane.GDPR
             var input = screen.GetComponent<InputBirthDate>();
             if (input is null) return false;
             input.onConfirmDate += OnConfirmDateInput;
+            birthDateScreen = input;
+            TakeBackKey();
             return true;
         }
 
@@ -133,6 +166,8 @@ namespace Orvane.GDPR
             }
             terms.onAgree.AddListener(OnAgree);
             terms.onCancle.AddListener(Platform.Quit);
+            termsScreen = terms;
+            TakeBackKey();
             return true;
         }
 
@@ -141,6 +176,7 @@ namespace Orvane.GDPR
             // From now on every touch over the flow's screens ends here.
             if (touchLockObject.Present()) touchLockObject.SetActive(true);
             SetTermsAgree(true);
+            LeaveBackKey();
             onCompleteFlow.Invoke();
         }
 

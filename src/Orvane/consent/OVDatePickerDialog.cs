@@ -1,3 +1,4 @@
+using Orvane.Utility;
 using Kite;
 
 namespace Orvane.GDPR
@@ -200,5 +201,16 @@ namespace Orvane.GDPR
         }
 
         public void OnClickCancle() => Objects.Destroy(SceneObject);
+
+        private Action? _back;
+        private Action CancelAction => _back ??= OnClickCancle;
+
+        // While open the picker has the back key, as its Cancel.
+        protected override void OnEnable() => InputManager.Instance?.RegistKeyBackClickedEvent(CancelAction);
+
+        protected override void OnDisable()
+        {
+            if (InputManager.CheckInstance) InputManager.Instance?.UnRegistKeyBackClickedEvent(CancelAction);
+        }
     }
 }

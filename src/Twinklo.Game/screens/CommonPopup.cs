@@ -57,9 +57,15 @@ public class CommonPopup : Component
     {
         var panel = Objects.Find(PanelPath);
         if (panel is null) return null;
+        return ShowCommonPopupUnder(panel.Transform, style, message);
+    }
+
+    /// <summary>Opens a popup with <paramref name="message"/> under <paramref name="parent"/>; none without the template.</summary>
+    public static CommonPopup? ShowCommonPopupUnder(Transform parent, BTNSTYLE style, string message)
+    {
         var template = Resources.LoadTemplate(TemplatePath);
         if (template is null) return null;
-        var instance = Objects.Instantiate(template, Vector3.Zero, Quaternion.Identity, panel.Transform);
+        var instance = Objects.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent);
         instance.Transform.LocalScale = Vector3.One;
         var popup = instance.GetComponent<CommonPopup>();
         if (popup is null) return null;

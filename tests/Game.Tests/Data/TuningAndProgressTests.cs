@@ -98,7 +98,11 @@ public class ProgressStoreTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("twinklo-progress").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose()
+    {
+        PreferenceStore.FlushAll();
+        Directory.Delete(_dir, true);
+    }
 
     [Fact]
     public void A_fresh_device_has_no_stars_level_1_and_asking_about_the_tutorial_marks_it_seen()

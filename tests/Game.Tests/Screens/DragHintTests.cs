@@ -58,6 +58,7 @@ public class DragHintTests
         {
             // Saves run in the background during play: the world is closed before its folder goes.
             if (World.HasCurrent) World.Current.Close();
+            PreferenceStore.FlushAll();
             Directory.Delete(dir, true);
         }
     }

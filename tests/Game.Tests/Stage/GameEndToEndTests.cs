@@ -94,6 +94,7 @@ public sealed class GameEndToEndTests : IDisposable
         finally
         {
             if (World.HasCurrent) World.Current.Close();
+            PreferenceStore.FlushAll();
             Directory.Delete(dir, true);
         }
     }

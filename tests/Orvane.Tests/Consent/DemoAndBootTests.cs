@@ -50,6 +50,8 @@ public class ConsentDemoTests
         }
         finally
         {
+            // Saves run in the background: none may still be writing when the folder goes.
+            PreferenceStore.FlushAll();
             Directory.Delete(dir, true);
         }
     }
@@ -185,6 +187,8 @@ public class BootTests
         }
         finally
         {
+            // Saves run in the background: none may still be writing when the folder goes.
+            PreferenceStore.FlushAll();
             Directory.Delete(dir, true);
         }
     }

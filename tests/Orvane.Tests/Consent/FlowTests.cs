@@ -145,6 +145,8 @@ public class FlowTests
         }
         finally
         {
+            // Saves run in the background: none may still be writing when the folder goes.
+            PreferenceStore.FlushAll();
             Directory.Delete(Path.GetDirectoryName(file)!, true);
         }
     }
@@ -169,6 +171,8 @@ public class FlowTests
         }
         finally
         {
+            // Saves run in the background: none may still be writing when the folder goes.
+            PreferenceStore.FlushAll();
             Directory.Delete(Path.GetDirectoryName(file)!, true);
         }
     }

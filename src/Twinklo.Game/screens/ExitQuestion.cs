@@ -1,0 +1,40 @@
+using Orvane.Utility;
+using Kite;
+
+/// <summary>
+/// The game's exit question where no game manager asks it (the demo scenes): the back key opens "Close game
+/// in progress?" under this object (a canvas above the scene's own UI); Yes quits, No or the back key again
+/// closes it, and the next back key asks again.
+/// </summary>
+public class ExitQuestion : Component
+{
+    private Action? _ask;
+    private CommonPopup? _open;
+
+    private Action AskAction => _ask ??= Ask;
+
+    /// <summary>The question while it is open.</summary>
+    public CommonPopup? Open => _open.Present() ? _open : null;
+
+    protected override void OnEnable() => InputManager.Instance?.RegistKeyBackClickedEvent(AskAction);
+
+    protected override void OnDisable()
+    {
+        if (InputManager.CheckInstance) InputManager.Instance?.UnRegistKeyBackClickedEvent(AskAction);
+    }
+
+    public void Ask()
+    {
+        if (_open.Present()) return;
+        var popup = CommonPopup.ShowCommonPopupUnder(Transform, CommonPopup.BTNSTYLE.BTNSTYLE_YESNO, MainGameManager.ExitMessage);
+        if (popup is null) return;
+        popup.onClickYes = Platform.Quit;
+        popup.onClickNo = PlayButton;
+        _open = popup;
+    }
+
+    private static void PlayButton()
+    {
+        if (EffectManager.CheckInstance) EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.button);
+    }
+}
