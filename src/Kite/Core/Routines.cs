@@ -109,18 +109,7 @@ internal sealed class RoutineScheduler
     private readonly Stack<RoutineRecord> _pool = new();
     private bool _inEndPhase;
 
-    private readonly Dictionary<Type, object> _reusable = new();
-
     public RoutineScheduler(World world) => _world = world;
-
-    /// <summary>The free instances of one kind of reusable routine.</summary>
-    internal Stack<T> PoolOf<T>() where T : class
-    {
-        if (_reusable.TryGetValue(typeof(T), out var p)) return (Stack<T>)p;
-        var pool = new Stack<T>();
-        _reusable[typeof(T)] = pool;
-        return pool;
-    }
 
     public int RunningCount { get; private set; }
 
@@ -336,56 +325,13 @@ internal sealed class RoutineScheduler
     }
 }
 
-/// <summary>
-/// A timed routine written as numbered steps instead of an iterator method, so that one instance serves
-/// again and again: an iterator method makes a new object at every call, which a routine started on every
-/// pickup or gate should not. <see cref="Rent"/> takes a free instance of the world's pool (or makes one);
-/// the scheduler gives it back when it ends or is stopped. Step n runs the code after the n-th wait and
-/// returns the next wait (true) or ends the routine (false).
-/// </summary>
-public abstract class ReusableRoutine<TSelf> : IEnumerator, IDisposable where TSelf : ReusableRoutine<TSelf>, new()
+/// <summary>Small routines that several behaviours share.</summary>
+public static class Routine
 {
-    private int _step;
-    private bool _rented;
-    private object? _current;
-    private Stack<TSelf>? _pool;
-
-    /// <summary>A free instance from the running world's pool, rewound to its first step.</summary>
-    protected static TSelf Rent()
+    /// <summary>Waits <paramref name="seconds"/> of game time, then switches <paramref name="target"/> off if it still exists.</summary>
+    public static IEnumerator SwitchOffAfter(SceneObject target, float seconds)
     {
-        var pool = World.Current.Routines.PoolOf<TSelf>();
-        var r = pool.Count > 0 ? pool.Pop() : new TSelf();
-        r._pool = pool;
-        r._step = 0;
-        r._rented = true;
-        r._current = null;
-        return r;
-    }
-
-    /// <summary>Runs step <paramref name="step"/>; true with the wait to yield next, false when the routine is over.</summary>
-    protected abstract bool Step(int step, out object? wait);
-
-    /// <summary>Lets go of what the routine held, before the instance goes back to the pool.</summary>
-    protected abstract void Clear();
-
-    public object? Current => _current;
-
-    public bool MoveNext()
-    {
-        if (!_rented) return false;
-        if (Step(_step++, out _current)) return true;
-        _current = null;
-        return false;
-    }
-
-    void IEnumerator.Reset() => throw new NotSupportedException("A routine runs once per start.");
-
-    public void Dispose()
-    {
-        if (!_rented) return;
-        _rented = false;
-        _current = null;
-        Clear();
-        _pool?.Push((TSelf)this);
+        yield return Wait.Seconds(seconds);
+        if (target.Present()) target.SetActive(false);
     }
 }

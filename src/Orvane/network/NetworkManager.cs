@@ -275,52 +275,26 @@ public class NetworkManager : Singleton<NetworkManager>
         _dispatcher?.Post(() => StartRoutine(UIOnMainThread()));
     }
 
-    private IEnumerator PacketHandlerOnMainThread(Packet.Command command, byte[] data) => DeliverSteps.For(this, command, data);
-
-    /// <summary>Calls every handler with the packet, then waits a frame; a reused routine, so a packet costs no iterator.</summary>
-    private sealed class DeliverSteps : ReusableRoutine<DeliverSteps>
+    /// <summary>Calls every handler with the packet, then waits a frame.</summary>
+    private IEnumerator PacketHandlerOnMainThread(Packet.Command command, byte[] data)
     {
-        private NetworkManager? _manager;
-        private Packet.Command _command;
-        private byte[]? _data;
-
-        public static DeliverSteps For(NetworkManager manager, Packet.Command command, byte[] data)
+        // Read when the routine runs: a handler removed since the packet was queued does not hear it.
+        var handlers = packet_handlers;
+        if (handlers is not null)
         {
-            var r = Rent();
-            r._manager = manager;
-            r._command = command;
-            r._data = data;
-            return r;
-        }
-
-        protected override bool Step(int step, out object? wait)
-        {
-            wait = null;
-            if (step > 0) return false;
-            // Read when the routine runs: a handler removed since the packet was queued does not hear it.
-            var handlers = _manager!.packet_handlers;
-            if (handlers is not null)
+            foreach (var handler in Delegate.EnumerateInvocationList(handlers))
             {
-                foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+                try
                 {
-                    try
-                    {
-                        handler(_command, _data!);
-                    }
-                    catch (Exception e)
-                    {
-                        Kite.Log.Exception(e, "packet handler " + handler.Method.Name);
-                    }
+                    handler(command, data);
+                }
+                catch (Exception e)
+                {
+                    Kite.Log.Exception(e, "packet handler " + handler.Method.Name);
                 }
             }
-            return true;
         }
-
-        protected override void Clear()
-        {
-            _manager = null;
-            _data = null;
-        }
+        yield return null;
     }
 
     private IEnumerator UIOnMainThread()

@@ -52,7 +52,7 @@ public class InGame : Component
     [RuntimeState] public bool _bannerUp = true;
     [RuntimeState] public int _bannerLevel = -1;
 
-    private static readonly WaitSeconds FlashTime = new(1f);
+    private const float FlashSeconds = 1f;
     private Action? _onClickTouchStart;
 
     protected override void OnStart()
@@ -260,30 +260,7 @@ public class InGame : Component
         if (show) StartRoutine(ActiveOffRoutine(eff.SceneObject));
     }
 
-    public IEnumerator ActiveOffRoutine(SceneObject go) => ActiveOffSteps.For(go);
-
-    // Reused: the flash goes on with gauge changes, and those make no garbage.
-    private sealed class ActiveOffSteps : ReusableRoutine<ActiveOffSteps>
-    {
-        private SceneObject? _go;
-
-        public static ActiveOffSteps For(SceneObject go)
-        {
-            var r = Rent();
-            r._go = go;
-            return r;
-        }
-
-        protected override bool Step(int step, out object? wait)
-        {
-            wait = FlashTime;
-            if (step == 0) return true;
-            if (_go.Present()) _go.SetActive(false);
-            return false;
-        }
-
-        protected override void Clear() => _go = null;
-    }
+    public IEnumerator ActiveOffRoutine(SceneObject go) => Routine.SwitchOffAfter(go, FlashSeconds);
 
     /// <summary>Animates the bar to <paramref name="percent"/> (the slide does this in play; nothing starts it there).</summary>
     public IEnumerator StartSuperStarGauge(float percent)

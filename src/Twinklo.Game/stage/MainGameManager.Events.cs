@@ -28,219 +28,114 @@ public partial class MainGameManager
     public void SetStopJoyJump(bool isStop) => isNextJoyJumpCancel = isStop;
 
     /// <summary>A jump for joy while walking on; only a release of a stop is blocked meanwhile.</summary>
-    public IEnumerator JoyJumpRoutine() => JoyJumpSteps.For(this);
-
-    // Reused: a gate passed makes no garbage.
-    private sealed class JoyJumpSteps : ReusableRoutine<JoyJumpSteps>
+    public IEnumerator JoyJumpRoutine()
     {
-        private MainGameManager? _m;
-
-        public static JoyJumpSteps For(MainGameManager manager)
-        {
-            var r = Rent();
-            r._m = manager;
-            return r;
-        }
-
-        protected override bool Step(int step, out object? wait)
-        {
-            var m = _m!;
-            wait = WaitOne;
-            if (step == 0)
-            {
-                m.isForceMoveStopEvent = true;
-                if (!m.isNextJoyJumpCancel) m.SetTrigger(Player.E_PlayerAni.joy_jump);
-                return true;
-            }
-            if (!m.isNextJoyJumpCancel) m.SetTrigger(Player.E_PlayerAni.walk);
-            m.isForceMoveStopEvent = false;
-            return false;
-        }
-
-        protected override void Clear() => _m = null;
+        isForceMoveStopEvent = true;
+        if (!isNextJoyJumpCancel) SetTrigger(Player.E_PlayerAni.joy_jump);
+        yield return WaitOne;
+        if (!isNextJoyJumpCancel) SetTrigger(Player.E_PlayerAni.walk);
+        isForceMoveStopEvent = false;
     }
 
     /// <summary>The character stops, the orbit camera swings round, a hug partner appears; then the walk goes on.</summary>
-    public IEnumerator HugEventRoutine() => EventSteps.For(this, selfie: false);
+    public IEnumerator HugEventRoutine() => StopAndFilm(selfie: false);
 
     /// <summary>The character stops and takes a selfie with a phone, the followers pose and a white flash goes off.</summary>
-    public IEnumerator SelfieRoutine() => EventSteps.For(this, selfie: true);
+    public IEnumerator SelfieRoutine() => StopAndFilm(selfie: true);
 
     /// <summary>
-    /// The hug and the selfie, step by step, reused so that a gate passed makes no garbage. Both stop the
-    /// character, swing the orbit camera out 8 degrees a physics step, play their moment at the peak (the
-    /// selfie with its flash), swing back, put the cameras at the start spot's camera spot and walk on.
+    /// The hug and the selfie. Both stop the character, swing the orbit camera out 8 degrees a physics step,
+    /// play their moment at the peak (the selfie with its flash), swing back, put the cameras at the start
+    /// spot's camera spot and walk on.
     /// </summary>
-    private sealed class EventSteps : ReusableRoutine<EventSteps>
+    private IEnumerator StopAndFilm(bool selfie)
     {
-        private enum At { Begin, Out, Peak, FlashStart, Flash, FlashOff, Home, Back, BackCheck, Settle, Place, Swap, Finish }
-
-        private MainGameManager? _m;
-        private bool _selfie;
-        private At _at;
-        private float _prevFieldOfView, _newFieldOfView, _imgAlpha;
-        private SceneObject? _goPhone;
-
-        public static EventSteps For(MainGameManager manager, bool selfie)
+        float prevFieldOfView = 0f;
+        SceneObject? phone = null;
+        if (m_player.Present()) m_player.EffectOff();
+        isForceMoveStopEvent = true;
+        SetMovePlayerStop(true);
+        if (selfie)
         {
-            var r = Rent();
-            r._m = manager;
-            r._selfie = selfie;
-            r._at = At.Begin;
-            return r;
+            if (m_selfieCamera.Present()) m_selfieCamera.HeadingBias = 0f;
+            prevFieldOfView = m_selfieCamera.Present() ? m_selfieCamera.FieldOfView : 0f;
+            phone = TakeOutPhone();
+        }
+        else if (m_player.Present()) m_player.ShowHugFan(true);
+        SetTrigger(Player.E_PlayerAni.idle);
+        SetCameraActive(m_virtualCamera, false);
+        SetCameraActive(m_selfieCamera, true);
+        if (!selfie) prevFieldOfView = m_selfieCamera.Present() ? m_selfieCamera.FieldOfView : 0f;
+        yield return Wait.PhysicsStep;
+
+        // The swing out: 8 more degrees after each physics step, up to the limit.
+        float swingTo = selfie ? SelfieSwingTo : HugSwingTo;
+        while (m_selfieCamera.Present())
+        {
+            m_selfieCamera.HeadingBias += HeadingSwingStep;
+            if (m_selfieCamera.HeadingBias >= swingTo) break;
+            yield return Wait.PhysicsStep;
         }
 
-        protected override bool Step(int step, out object? wait)
+        if (m_selfieCamera.Present()) m_selfieCamera.FieldOfView = EventFieldOfView;
+        if (selfie)
         {
-            var m = _m!;
-            var orbit = m.m_selfieCamera;
+            EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.selfie);
+            SetTrigger(Player.E_PlayerAni.selfie);
+            if (m_player.Present()) m_player.SetFanPose();
+            yield return WaitOne;
+
+            // The flash: up a tenth of white each physics step, held a tenth of a second, then gone.
+            if (m_selfieImg.Present()) m_selfieImg.Color = new Color(1f, 1f, 1f, 0f);
+            float alpha = 0f;
+            yield return Wait.PhysicsStep;
             while (true)
             {
-                switch (_at)
-                {
-                    case At.Begin:
-                        if (m.m_player.Present()) m.m_player.EffectOff();
-                        m.isForceMoveStopEvent = true;
-                        m.SetMovePlayerStop(true);
-                        if (_selfie)
-                        {
-                            if (orbit.Present()) orbit.HeadingBias = 0f;
-                            _prevFieldOfView = orbit.Present() ? orbit.FieldOfView : 0f;
-                            _newFieldOfView = EventFieldOfView;
-                            _goPhone = m.TakeOutPhone();
-                        }
-                        else if (m.m_player.Present()) m.m_player.ShowHugFan(true);
-                        m.SetTrigger(Player.E_PlayerAni.idle);
-                        SetCameraActive(m.m_virtualCamera, false);
-                        SetCameraActive(m.m_selfieCamera, true);
-                        if (!_selfie)
-                        {
-                            _prevFieldOfView = orbit.Present() ? orbit.FieldOfView : 0f;
-                            _newFieldOfView = EventFieldOfView;
-                        }
-                        _at = At.Out;
-                        wait = Wait.PhysicsStep;
-                        return true;
-                    case At.Out:
-                        // After each physics step: 8 more degrees, until the limit.
-                        if (orbit.Present())
-                        {
-                            orbit.HeadingBias += HeadingSwingStep;
-                            if (orbit.HeadingBias < (_selfie ? SelfieSwingTo : HugSwingTo))
-                            {
-                                wait = Wait.PhysicsStep;
-                                return true;
-                            }
-                        }
-                        _at = At.Peak;
-                        continue;
-                    case At.Peak:
-                        if (orbit.Present()) orbit.FieldOfView = _newFieldOfView;
-                        if (_selfie)
-                        {
-                            EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.selfie);
-                            m.SetTrigger(Player.E_PlayerAni.selfie);
-                            if (m.m_player.Present()) m.m_player.SetFanPose();
-                            _at = At.FlashStart;
-                            wait = WaitOne;
-                        }
-                        else
-                        {
-                            EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.hug);
-                            m.SetTrigger(Player.E_PlayerAni.hug);
-                            _at = At.Home;
-                            wait = WaitHug;
-                        }
-                        return true;
-                    case At.FlashStart:
-                        if (m.m_selfieImg.Present()) m.m_selfieImg.Color = new Color(1f, 1f, 1f, 0f);
-                        _imgAlpha = 0f;
-                        _at = At.Flash;
-                        wait = Wait.PhysicsStep;
-                        return true;
-                    case At.Flash:
-                        _imgAlpha += 0.1f;
-                        if (m.m_selfieImg.Present()) m.m_selfieImg.Color = new Color(1f, 1f, 1f, _imgAlpha);
-                        if (_imgAlpha >= 0.9f)
-                        {
-                            _at = At.FlashOff;
-                            wait = WaitTenth;
-                        }
-                        else wait = Wait.PhysicsStep;
-                        return true;
-                    case At.FlashOff:
-                        if (m.m_selfieImg.Present()) m.m_selfieImg.Color = new Color(1f, 1f, 1f, 0f);
-                        _at = At.Home;
-                        wait = WaitOne;
-                        return true;
-                    case At.Home:
-                        // The way back: the lens as it was, then the swing back.
-                        if (orbit.Present()) orbit.FieldOfView = _prevFieldOfView;
-                        _at = At.Back;
-                        wait = Wait.PhysicsStep;
-                        return true;
-                    case At.Back:
-                    case At.BackCheck:
-                        // Takes 8 degrees off at each physics step; at 2 or less it waits one more step.
-                        if (_at == At.BackCheck && (!orbit.Present() || orbit.HeadingBias <= SwingBackTo))
-                        {
-                            _at = At.Settle;
-                            continue;
-                        }
-                        if (!orbit.Present())
-                        {
-                            _at = At.Settle;
-                            continue;
-                        }
-                        orbit.HeadingBias -= HeadingSwingStep;
-                        _at = At.BackCheck;
-                        wait = Wait.PhysicsStep;
-                        return true;
-                    case At.Settle:
-                        if (orbit.Present()) orbit.HeadingBias = 0f;
-                        _at = At.Place;
-                        wait = WaitHundredth;
-                        return true;
-                    case At.Place:
-                        _at = At.Swap;
-                        if (m.PlaceCamerasAtStartSpot())
-                        {
-                            wait = WaitTenth;
-                            return true;
-                        }
-                        continue;
-                    case At.Swap:
-                        SetCameraActive(m.m_selfieCamera, false);
-                        SetCameraActive(m.m_virtualCamera, true);
-                        if (_selfie)
-                        {
-                            if (_goPhone.Present()) Objects.Destroy(_goPhone);
-                            m.SetTrigger(Player.E_PlayerAni.walk);
-                            if (m.m_player.Present()) m.m_player.SetFanWalk();
-                            m.isForceMoveStopEvent = false;
-                            m.SetMovePlayerStop(false);
-                            wait = null;
-                            return false;
-                        }
-                        if (m.m_player.Present()) m.m_player.ShowHugFan(false);
-                        _at = At.Finish;
-                        wait = WaitAfterHug;
-                        return true;
-                    default:
-                        m.SetTrigger(Player.E_PlayerAni.walk);
-                        m.isForceMoveStopEvent = false;
-                        m.SetMovePlayerStop(false);
-                        wait = null;
-                        return false;
-                }
+                alpha += 0.1f;
+                if (m_selfieImg.Present()) m_selfieImg.Color = new Color(1f, 1f, 1f, alpha);
+                if (alpha >= 0.9f) break;
+                yield return Wait.PhysicsStep;
             }
+            yield return WaitTenth;
+            if (m_selfieImg.Present()) m_selfieImg.Color = new Color(1f, 1f, 1f, 0f);
+            yield return WaitOne;
+        }
+        else
+        {
+            EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.hug);
+            SetTrigger(Player.E_PlayerAni.hug);
+            yield return WaitHug;
         }
 
-        protected override void Clear()
+        // The way back: the lens as it was, then 8 degrees off at each physics step until 2 or less.
+        if (m_selfieCamera.Present()) m_selfieCamera.FieldOfView = prevFieldOfView;
+        yield return Wait.PhysicsStep;
+        while (m_selfieCamera.Present())
         {
-            _m = null;
-            _goPhone = null;
+            m_selfieCamera.HeadingBias -= HeadingSwingStep;
+            yield return Wait.PhysicsStep;
+            if (!m_selfieCamera.Present() || m_selfieCamera.HeadingBias <= SwingBackTo) break;
         }
+        if (m_selfieCamera.Present()) m_selfieCamera.HeadingBias = 0f;
+        yield return WaitHundredth;
+
+        if (PlaceCamerasAtStartSpot()) yield return WaitTenth;
+        SetCameraActive(m_selfieCamera, false);
+        SetCameraActive(m_virtualCamera, true);
+        if (selfie)
+        {
+            if (phone.Present()) Objects.Destroy(phone);
+            SetTrigger(Player.E_PlayerAni.walk);
+            if (m_player.Present()) m_player.SetFanWalk();
+        }
+        else
+        {
+            if (m_player.Present()) m_player.ShowHugFan(false);
+            yield return WaitAfterHug;
+            SetTrigger(Player.E_PlayerAni.walk);
+        }
+        isForceMoveStopEvent = false;
+        SetMovePlayerStop(false);
     }
 
     /// <summary>Lines up the cameras on the end spot, shows the dance or the disappointment and, 4 seconds later, the result or the fail.</summary>

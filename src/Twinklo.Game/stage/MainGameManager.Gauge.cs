@@ -79,31 +79,10 @@ public partial class MainGameManager
     public void SetDelayAddGaugePoint(float waitTime, int addValue) => StartRoutine(AfterGuageAddRoutine(waitTime, addValue));
 
     /// <summary>Adds to the gauge after a wait; it adds to whatever stage runs when it falls due.</summary>
-    public IEnumerator AfterGuageAddRoutine(float waitTime, int addValue) => GaugeAddSteps.After(waitTime, addValue);
-
-    // Reused, with a wait of its own: a gate passed makes no garbage.
-    private sealed class GaugeAddSteps : ReusableRoutine<GaugeAddSteps>
+    public IEnumerator AfterGuageAddRoutine(float waitTime, int addValue)
     {
-        private readonly WaitSeconds _wait = new(0f);
-        private int _add;
-
-        public static GaugeAddSteps After(float waitTime, int addValue)
-        {
-            var r = Rent();
-            r._wait.Seconds = waitTime;
-            r._add = addValue;
-            return r;
-        }
-
-        protected override bool Step(int step, out object? wait)
-        {
-            wait = _wait;
-            if (step == 0) return true;
-            Instance?.AddStarGauge(_add);
-            return false;
-        }
-
-        protected override void Clear() { }
+        yield return Wait.Seconds(waitTime);
+        Instance?.AddStarGauge(addValue);
     }
 
     /// <summary>Sends away the followers above the current level's maximum.</summary>

@@ -27,7 +27,7 @@ public class Player : Component
 
     public const string HugTrigger = "hug";
 
-    private static readonly WaitSeconds EffectTime = new(0.5f);
+    private const float EffectSeconds = 0.5f;
     private static readonly WaitSeconds ChangeStep = new(0.5f);
     private static readonly WaitSeconds ChangeSettle = new(2f);
     private static readonly List<Animator> AnimatorScratch = new();
@@ -91,30 +91,7 @@ public class Player : Component
     }
 
     /// <summary>Hides the effect half a second later.</summary>
-    public IEnumerator HideEffect(SceneObject goEffect) => HideEffectSteps.For(goEffect);
-
-    // Routines of every gauge change are reused instances, so a pickup makes no garbage.
-    private sealed class HideEffectSteps : ReusableRoutine<HideEffectSteps>
-    {
-        private SceneObject? _effect;
-
-        public static HideEffectSteps For(SceneObject effect)
-        {
-            var r = Rent();
-            r._effect = effect;
-            return r;
-        }
-
-        protected override bool Step(int step, out object? wait)
-        {
-            wait = EffectTime;
-            if (step == 0) return true;
-            if (_effect.Present()) _effect.SetActive(false);
-            return false;
-        }
-
-        protected override void Clear() => _effect = null;
-    }
+    public IEnumerator HideEffect(SceneObject goEffect) => Routine.SwitchOffAfter(goEffect, EffectSeconds);
 
     public void AddGaugeEffect() => ShowEffectNAfterHide(m_goEffectGaugeUp);
 
@@ -296,64 +273,30 @@ public class Player : Component
     public void ChangePlayerModel(int gaugeLevel) => StartRoutine(ChangeModelRoutine(gaugeLevel));
 
     /// <summary>The outfit change to a gauge level; a rise shows the change effect, a rise to 4 the change animation.</summary>
-    public IEnumerator ChangeModelRoutine(int gaugeLevel) => ChangeModelSteps.For(this, gaugeLevel);
-
-    private sealed class ChangeModelSteps : ReusableRoutine<ChangeModelSteps>
+    public IEnumerator ChangeModelRoutine(int gaugeLevel)
     {
-        private Player? _player;
-        private int _level;
-
-        public static ChangeModelSteps For(Player player, int gaugeLevel)
+        if (prevModelLevel < gaugeLevel)
         {
-            var r = Rent();
-            r._player = player;
-            r._level = gaugeLevel;
-            return r;
-        }
-
-        protected override bool Step(int step, out object? wait)
-        {
-            var p = _player!;
-            int gaugeLevel = _level;
-            var manager = MainGameManager.Instance;
-            wait = ChangeStep;
-            switch (step)
+            if (gaugeLevel == MainGameManager.GAUGE_MAX_LEVEL)
             {
-                case 0:
-                    if (p.prevModelLevel < gaugeLevel)
-                    {
-                        if (gaugeLevel == MainGameManager.GAUGE_MAX_LEVEL)
-                        {
-                            if (manager is not null) manager.isNextJoyJumpCancel = true;
-                            p.SetTriggerAni(E_PlayerAni.cloth_change);
-                        }
-                        p.ShowEffectNAfterHide(p.m_goEffectModelChange);
-                    }
-                    p.prevModelLevel = gaugeLevel;
-                    return true;
-                case 1:
-                    if (gaugeLevel == MainGameManager.GAUGE_MAX_LEVEL)
-                    {
-                        if (p.m_goEffectSuperStarMode.Present()) p.m_goEffectSuperStarMode.SetActive(true);
-                        manager?.SetSuperStarBgCameraSet();
-                    }
-                    else
-                    {
-                        if (p.m_goEffectSuperStarMode.Present()) p.m_goEffectSuperStarMode.SetActive(false);
-                        manager?.SetCurStageBgCameraSet();
-                    }
-                    return true;
-                case 2:
-                    if (p.m_goCurModel.Present()) p.SetChangeModelParts(p.m_goCurModel, gaugeLevel);
-                    wait = ChangeSettle;
-                    return true;
-                default:
-                    if (manager is not null) manager.isNextJoyJumpCancel = false;
-                    return false;
+                if (MainGameManager.Instance is { } manager) manager.isNextJoyJumpCancel = true;
+                SetTriggerAni(E_PlayerAni.cloth_change);
             }
+            ShowEffectNAfterHide(m_goEffectModelChange);
         }
+        prevModelLevel = gaugeLevel;
+        yield return ChangeStep;
 
-        protected override void Clear() => _player = null;
+        bool top = gaugeLevel == MainGameManager.GAUGE_MAX_LEVEL;
+        if (m_goEffectSuperStarMode.Present()) m_goEffectSuperStarMode.SetActive(top);
+        if (top) MainGameManager.Instance?.SetSuperStarBgCameraSet();
+        else MainGameManager.Instance?.SetCurStageBgCameraSet();
+        yield return ChangeStep;
+
+        if (m_goCurModel.Present()) SetChangeModelParts(m_goCurModel, gaugeLevel);
+        yield return ChangeSettle;
+
+        if (MainGameManager.Instance is { } m) m.isNextJoyJumpCancel = false;
     }
 
     /// <summary>Shows the outfit of a gauge level: base or replacement shoes, hair and body, made from the stage's parts record on first use.</summary>

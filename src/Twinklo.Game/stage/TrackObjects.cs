@@ -135,41 +135,19 @@ public class ObjectNpc : Component
     {
         var box = GetComponent<BoxCollider>();
         if (box is not null) box.Enabled = false;
-        return BlinkSteps.For(this, Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null);
+        return Blink(Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null);
     }
 
-    // Reused: a paparazzo hit makes no garbage. Its look goes off, on, off, on a tenth apart, then the paparazzo goes.
-    private sealed class BlinkSteps : ReusableRoutine<BlinkSteps>
+    // The look goes off, on, off, on a tenth apart, then the paparazzo goes.
+    private IEnumerator Blink(SceneObject? look)
     {
-        private ObjectNpc? _npc;
-        private SceneObject? _look;
-
-        public static BlinkSteps For(ObjectNpc npc, SceneObject? look)
+        yield return BlinkStep;
+        for (int i = 1; i < 5; i++)
         {
-            var r = Rent();
-            r._npc = npc;
-            r._look = look;
-            return r;
+            look?.SetActive(i % 2 == 0);
+            yield return BlinkStep;
         }
-
-        protected override bool Step(int step, out object? wait)
-        {
-            wait = BlinkStep;
-            if (step == 0) return true;
-            if (step < 5)
-            {
-                _look?.SetActive(step % 2 == 0);
-                return true;
-            }
-            _npc!.SceneObject.SetActive(false);
-            return false;
-        }
-
-        protected override void Clear()
-        {
-            _npc = null;
-            _look = null;
-        }
+        SceneObject.SetActive(false);
     }
 }
 
@@ -255,29 +233,10 @@ public class ObjectSelectDownEvent : Component
         if (mesh is not null) mesh.Enabled = false;
     }
 
-    public IEnumerator AfterGuageDownRoutine(float waitTime) => GaugeDownSteps.After(waitTime);
-
-    // Reused, with a wait of its own: a door passed makes no garbage.
-    private sealed class GaugeDownSteps : ReusableRoutine<GaugeDownSteps>
+    public IEnumerator AfterGuageDownRoutine(float waitTime)
     {
-        private readonly WaitSeconds _wait = new(0f);
-
-        public static GaugeDownSteps After(float waitTime)
-        {
-            var r = Rent();
-            r._wait.Seconds = waitTime;
-            return r;
-        }
-
-        protected override bool Step(int step, out object? wait)
-        {
-            wait = _wait;
-            if (step == 0) return true;
-            EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.wrong);
-            MainGameManager.Instance?.AddStarGauge(StageTuning.Values.door_fail);
-            return false;
-        }
-
-        protected override void Clear() { }
+        yield return Wait.Seconds(waitTime);
+        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.wrong);
+        MainGameManager.Instance?.AddStarGauge(StageTuning.Values.door_fail);
     }
 }

@@ -23,8 +23,14 @@ public class StageAllocationTests
         Assert.False(stage.Fixture.Manager.isMoveStopEvent);
     }
 
+    // What the eventful stage's path meets each lap: four stars, a banana, a paparazzo, a fan and two doors.
+    private const int ContactsPerLap = 9;
+
+    // An event's routines are iterators: a few hundred bytes when something is met or falls due, nothing in between.
+    private const int EventBytes = 256;
+
     [Fact]
-    public void After_a_warm_up_walking_through_stars_bananas_paparazzi_and_gates_allocates_nothing()
+    public void After_a_warm_up_walking_through_stars_bananas_paparazzi_and_gates_allocates_only_a_little_per_thing_met()
     {
         var stage = EventfulStage.Build();
         using var fixture = stage.Fixture;
@@ -35,13 +41,20 @@ public class StageAllocationTests
 
         int laps = stage.Laps, stars = fx.Manager.GetCurrentStar();
         var plays = new Dictionary<string, int>(fxCues.Plays);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        stage.Run(3000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        var allocating = new List<long>(3000);
+        for (int i = 0; i < 3000; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            stage.Run(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) allocating.Add(bytes);
+        }
         int lapsRun = stage.Laps - laps;
         Assert.True(lapsRun >= 5, $"only {lapsRun} laps");
+        string seen = $"{allocating.Count} of 3000 frames allocated over {lapsRun} laps: " + string.Join(", ", allocating.Take(20));
+        // Steady frames allocate nothing: only a frame where something is met or a wait ends may, and little.
+        Assert.True(allocating.Count <= 2 * ContactsPerLap * (lapsRun + 1), seen);
+        Assert.True(allocating.TrueForAll(b => b <= EventBytes), seen);
         // Everything on the path really fired, lap after lap.
         Assert.InRange(fx.Manager.GetCurrentStar() - stars, 4 * (lapsRun - 1), 4 * (lapsRun + 1));
         foreach (var (cue, perLap) in new[] { ("star", 4), ("banana", 1), ("paparachi", 1), ("superstar", 1), ("wrong", 1) })
@@ -49,7 +62,7 @@ public class StageAllocationTests
     }
 
     [Fact]
-    public void A_hug_gate_passed_again_after_a_first_pass_allocates_nothing()
+    public void A_hug_gate_passed_again_after_a_first_pass_allocates_only_its_routines()
     {
         // No gauge points for the door: a rise would bring a new fan, which is made (not the hug's doing).
         using var fx = new StageFixture(tuning: StageFixture.DefaultTuning.Replace("\"door_success\": 20", "\"door_success\": 0"));
@@ -79,6 +92,6 @@ public class StageAllocationTests
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.False(gate.ActiveSelf);
-        Assert.Equal(0, allocated);
+        Assert.True(allocated <= EventBytes, $"{allocated} B");
     }
 }
