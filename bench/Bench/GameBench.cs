@@ -124,13 +124,13 @@ public static unsafe class GamePairs
                 FirstSeen = seen.Count,
             };
             var px = cam.PixelRect;
-            var planes = Render3D.FrustumPlanes(cam, px.Width / MathF.Max(1e-3f, px.Height));
+            var planes = Frustum.Of(cam, px.Width / MathF.Max(1e-3f, px.Height));
             foreach (var r in Objects.FindComponents<MeshRenderer>())
             {
                 if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0 || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
                 if (!meshIndex.TryGetValue(r.Mesh, out int mi))
                 {
-                    var m = Render3D.ToRaylibMesh(r.Mesh);
+                    var m = GpuMeshCache.ToRaylibMesh(r.Mesh);
                     RL.UploadMesh(ref m, false);
                     mi = meshes.Count;
                     meshes.Add(m);
@@ -141,7 +141,7 @@ public static unsafe class GamePairs
                 draws.Add(d);
                 vertices += r.Mesh.VertexCount;
                 var (center, radius) = r.WorldBounds;
-                if (!Render3D.InFrustum(planes, center, radius)) continue;
+                if (!Frustum.Touches(planes, center, radius)) continue;
                 seen.Add(d);
                 seenVertices += r.Mesh.VertexCount;
             }
@@ -162,7 +162,7 @@ public static unsafe class GamePairs
         }
         var codepoints = chars.ToArray();
         var font = RL.LoadFontEx(Path.Combine(TwinkloContent.ResourceFolder, "Fonts", "NotoSansCJK-KR-Bold.otf"), 44, codepoints, codepoints.Length);
-        var shader = RL.LoadShaderFromMemory(Render3D.VertexShader, Render3D.FragmentShader);
+        var shader = RL.LoadShaderFromMemory(ShaderSources.GeneralVertex, ShaderSources.GeneralFragment);
         var material = RL.LoadMaterialDefault();
         material.Shader = shader;
 

@@ -94,11 +94,11 @@ public unsafe class RenderBench
         _bareMeshes = new Raylib_cs.Mesh[meshes.Length];
         for (int i = 0; i < meshes.Length; i++)
         {
-            var m = Render3D.ToRaylibMesh(meshes[i]);
+            var m = GpuMeshCache.ToRaylibMesh(meshes[i]);
             RL.UploadMesh(ref m, false);
             _bareMeshes[i] = m;
         }
-        _bareShader = RL.LoadShaderFromMemory(Render3D.VertexShader, Render3D.FragmentShader);
+        _bareShader = RL.LoadShaderFromMemory(ShaderSources.GeneralVertex, ShaderSources.GeneralFragment);
         _bareMaterial = RL.LoadMaterialDefault();
         _bareMaterial.Shader = _bareShader;
         SetVec3("lightDirection", Vector3.Normalize(Render3D.Flip(sun.Transform.Forward)));

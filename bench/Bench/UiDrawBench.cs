@@ -18,6 +18,7 @@ public class UiDrawBench
 {
     private World _world = null!;
     private FrameRenderer _renderer = null!;
+    private QuadByQuadOverlay _quadByQuad = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -36,6 +37,7 @@ public class UiDrawBench
         });
         TwinkloContent.Register(_world);
         _renderer = new FrameRenderer();
+        _quadByQuad = new QuadByQuadOverlay(_renderer.Textures);
         _world.Renderer = _renderer;
         _world.Scenes.Load(UiGalleryScene.Name);
         _world.Step(30);
@@ -53,7 +55,7 @@ public class UiDrawBench
     [Benchmark]
     public void GalleryFrameBatched()
     {
-        _renderer.OverlayImmediate = false;
+        _renderer.OverlayDrawer = null;
         _world.Frame(1f / 60f);
     }
 
@@ -61,7 +63,7 @@ public class UiDrawBench
     [Benchmark(Baseline = true)]
     public void GalleryFrameQuadByQuad()
     {
-        _renderer.OverlayImmediate = true;
+        _renderer.OverlayDrawer = _quadByQuad;
         _world.Frame(1f / 60f);
     }
 

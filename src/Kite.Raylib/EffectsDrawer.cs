@@ -13,45 +13,6 @@ namespace Kite.Raylib;
 /// </summary>
 internal sealed unsafe class EffectsDrawer : IDisposable
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec3 viewPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out float fragDistance;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragDistance = length(viewPosition - vertexPosition);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in float fragDistance;
-        uniform sampler2D texture0;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform float additive;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor;
-            float d = fragDistance * fogDensity;
-            float f = clamp(exp(-d * d), 0.0, 1.0);
-            vec3 rgb = mix(mix(fogColor, base.rgb, f), base.rgb * f, additive);
-            finalColor = vec4(rgb, base.a);
-        }
-        """;
-
     private struct Item
     {
         public ParticleEmitter? Emitter;
@@ -80,7 +41,7 @@ internal sealed unsafe class EffectsDrawer : IDisposable
     private void EnsureReady()
     {
         if (_ready) return;
-        _shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _shader = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.EffectFragment);
         _locView = RL.GetShaderLocation(_shader, "viewPosition");
         _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
         _locFogDensity = RL.GetShaderLocation(_shader, "fogDensity");
@@ -97,8 +58,8 @@ internal sealed unsafe class EffectsDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetShader(_shader.Id, _shader.Locs);
         var eye = Render3D.Flip(cam.Transform.Position);
-        Render3D.SetVec3(_shader, _locView, eye);
-        Render3D.SetVec3(_shader, _locFogColor, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
+        ShaderForms.SetVec3(_shader, _locView, eye);
+        ShaderForms.SetVec3(_shader, _locFogColor, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
         float density = settings.FogEnabled ? MathF.Max(0f, settings.FogDensity) : 0f;
         Rlgl.DisableBackfaceCulling();
 
@@ -155,8 +116,8 @@ internal sealed unsafe class EffectsDrawer : IDisposable
     private void Begin(EngineBlend blend, bool fogged, float density, bool onTop, Texture2D texture)
     {
         Rlgl.DrawRenderBatchActive();
-        Render3D.SetFloat(_shader, _locFogDensity, fogged ? density : 0f);
-        Render3D.SetFloat(_shader, _locAdditive, blend == EngineBlend.Additive ? 1f : 0f);
+        ShaderForms.SetFloat(_shader, _locFogDensity, fogged ? density : 0f);
+        ShaderForms.SetFloat(_shader, _locAdditive, blend == EngineBlend.Additive ? 1f : 0f);
         Rlgl.SetBlendMode(blend == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
         if (blend == EngineBlend.Opaque) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();

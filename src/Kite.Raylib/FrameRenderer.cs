@@ -18,12 +18,11 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     private int _sceneChanges = -1;
     private long _sweepAt = -1;
 
-    /// <summary>Draws the overlay quad by quad, the former way; for measuring against the batched drawing.</summary>
-    public bool OverlayImmediate
-    {
-        get => _render2D.Immediate;
-        set => _render2D.Immediate = value;
-    }
+    /// <summary>Draws the overlay instead of the batched drawer when set (a benchmark's other way to measure against).</summary>
+    internal IOverlayDrawer? OverlayDrawer { get; set; }
+
+    /// <summary>The textures on the GPU, for an <see cref="OverlayDrawer"/>.</summary>
+    internal TextureCache Textures => _textures;
 
     /// <summary>Draw calls of the last frame's overlay.</summary>
     public int LastOverlayDrawCalls => _render2D.LastDrawCalls;
@@ -88,7 +87,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             ? new ScreenArea(s.Frame, s.WindowWidth, s.WindowHeight, RL.GetRenderWidth(), RL.GetRenderHeight())
             : ScreenArea.WholeWindow();
         _render3D.DrawCameras(world, area);
-        _render2D.Draw(world.Overlay, area);
+        (OverlayDrawer ?? _render2D).Draw(world.Overlay, area);
         if (CaptureRequested)
         {
             CaptureRequested = false;
@@ -99,27 +98,12 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             ScreenshotPath = null;
             ScreenshotWritten = SaveScreenshot(path);
         }
-        if (Present) RL.EndDrawing();
-        else WaitForDrawing();
+        RL.EndDrawing();
         if (_sweepAt == _frame)
         {
             _render3D.ReleaseUnusedSince(_frame);
             _textures.ReleaseUnusedSince(_frame);
         }
-    }
-
-    /// <summary>
-    /// False for measuring: the frame is drawn but not shown, and the draw waits until the driver has
-    /// finished it (the swap to the window costs the same whatever was drawn).
-    /// </summary>
-    internal bool Present { get; set; } = true;
-
-    /// <summary>Hands the batch to the driver and reads one pixel back, which waits until the drawing is done.</summary>
-    internal static unsafe void WaitForDrawing()
-    {
-        Rlgl.DrawRenderBatchActive();
-        var px = Rlgl.ReadScreenPixels(1, 1);
-        RL.MemFree(px);
     }
 
     private static bool SaveScreenshot(string path)

@@ -6,42 +6,20 @@ using RL = Raylib_cs.Raylib;
 
 namespace Kite.Raylib;
 
+/// <summary>Draws the engine's overlay draw list onto the screen's part of the window.</summary>
+internal interface IOverlayDrawer
+{
+    void Draw(DrawList2D list, in ScreenArea area);
+}
+
 /// <summary>
 /// Draws the engine's overlay draw list: textured quads and clip rectangles, in screen pixels from the top
 /// left. The quads of a frame are written into one vertex buffer and sent to the GPU once; each run of
 /// quads with the same texture and clip is one draw, and a clip change is only a new scissor between two
 /// draws. The UI's cost so grows with its texture and clip changes, not with every glyph.
 /// </summary>
-internal sealed unsafe class Render2D : IDisposable
+internal sealed unsafe class Render2D : IOverlayDrawer, IDisposable
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
-        }
-        """;
-
     // 16-bit indices reach 65536 vertices: a frame with more quads goes in several uploads.
     private const int MaxQuads = 16384;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
@@ -73,9 +51,6 @@ internal sealed unsafe class Render2D : IDisposable
 
     public Render2D(TextureCache textures) => _textures = textures;
 
-    /// <summary>Draws quad by quad through the immediate batch instead (the former way, kept to measure against).</summary>
-    public bool Immediate { get; set; }
-
     /// <summary>Draw calls of the last overlay (batched drawing only).</summary>
     public int LastDrawCalls { get; private set; }
 
@@ -86,11 +61,6 @@ internal sealed unsafe class Render2D : IDisposable
         LastDrawCalls = 0;
         if (cmds.Length == 0) return;
         _area = area;
-        if (Immediate)
-        {
-            DrawImmediate(cmds);
-            return;
-        }
         EnsureReady();
         Rlgl.DrawRenderBatchActive();
         _runCount = _clipCount = _quadCount = 0;
@@ -197,7 +167,7 @@ internal sealed unsafe class Render2D : IDisposable
     private void EnsureReady()
     {
         if (_ready) return;
-        _shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _shader = RL.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.OverlayFragment);
         _locMvp = RL.GetShaderLocation(_shader, "mvp");
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
@@ -220,74 +190,6 @@ internal sealed unsafe class Render2D : IDisposable
         fixed (ushort* p = indices) _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
         _ready = true;
-    }
-
-    private void DrawImmediate(ReadOnlySpan<DrawCommand> cmds)
-    {
-        var area = _area;
-        Rlgl.DrawRenderBatchActive();
-        var (ax, ay, aw, ah) = area.Whole;
-        Rlgl.Viewport(ax, ay, aw, ah);
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelview = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, area.Width, area.Height, 0, -1, 1));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableBackfaceCulling();
-        bool clipping = false;
-        uint bound = uint.MaxValue;
-        for (int i = 0; i < cmds.Length; i++)
-        {
-            ref readonly var c = ref cmds[i];
-            switch (c.Kind)
-            {
-                case DrawCommandKind.Quad:
-                {
-                    uint tex = _textures.Get(c.Texture);
-                    if (tex != bound)
-                    {
-                        Rlgl.SetTexture(tex);
-                        bound = tex;
-                    }
-                    Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.Begin(DrawMode.Quads);
-                    Rlgl.Color4ub(c.Color.R8(), c.Color.G8(), c.Color.B8(), c.Color.A8());
-                    // Quads go top-left, bottom-left, bottom-right, top-right.
-                    Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
-                    Rlgl.TexCoord2f(c.Uv3.X, c.Uv3.Y); Rlgl.Vertex2f(c.P3.X, c.P3.Y);
-                    Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y); Rlgl.Vertex2f(c.P2.X, c.P2.Y);
-                    Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y); Rlgl.Vertex2f(c.P1.X, c.P1.Y);
-                    Rlgl.End();
-                    break;
-                }
-                case DrawCommandKind.PushClip:
-                case DrawCommandKind.PopClip:
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    bound = uint.MaxValue;
-                    var r = c.Clip;
-                    if (r.X <= -1e5f)
-                    {
-                        Rlgl.DisableScissorTest();
-                        clipping = false;
-                    }
-                    else
-                    {
-                        var (x, y, w, h) = area.ScissorTopLeft(r);
-                        Rlgl.EnableScissorTest();
-                        Rlgl.Scissor(x, y, w, h);
-                        clipping = true;
-                    }
-                    break;
-                }
-            }
-        }
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        if (clipping) Rlgl.DisableScissorTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
-        Rlgl.Viewport(0, 0, area.FramebufferWidth, area.FramebufferHeight);
     }
 
     public void Dispose()

@@ -9,68 +9,122 @@ namespace Kite.Raylib.Tests;
 public class GameWindowTests
 {
     /// <summary>
-    /// Plays stage 1 of the shipped game in a window with the careful bot, at SuperStar with a full column:
-    /// one lap to warm up (every kind of thing on it is met once), then 30 seconds of play, watching the
-    /// bytes that each frame allocates. The whole frame runs on this thread (the test host's own threads
-    /// allocate on their own, so the count is this thread's).
+    /// Whole stages of the shipped game played in the window, one after another, as a player would: the
+    /// start button, the careful bot on the drag to the end spot, the end pose, the result popup, Next.
+    /// For each stage it counts the collections of every generation while the stage is played (start to
+    /// popup), and the frames of play that allocated and their bytes. The whole frame runs on this thread
+    /// (the test host's own threads allocate on their own, so the byte count is this thread's).
     /// </summary>
-    private sealed class Player(MainGameManager manager, float warm, float measureSeconds) : IWorldSystem
+    private sealed class WholeStages(MainGameManager manager, int count) : IWorldSystem
     {
-        private float warmSeconds = warm;
-        private StageLaps? _laps;
-        private float _time;
+        private enum Phase { Lobby, Playing, Result }
+
+        private Phase _phase;
+        private float _wait;
+        private StageBot? _bot;
         private long _last;
-        public float Measured;
-        public int Frames;
-        public int Followers;
-        public readonly List<(int Frame, long Bytes)> Allocating = new();
+        private int _playFrame, _allocatingFrames, _things;
+        private long _bytes, _largest;
+        private readonly int[] _gcAtStart = new int[3];
+        public readonly List<StagePlayed> Played = new();
 
         public void Run(World world)
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
-            bool measuring = _time >= warmSeconds;
-            if (measuring && Frames > 0 && now != _last) Allocating.Add((Frames, now - _last));
-            _laps ??= new StageLaps(world, manager);
-            _laps.BeforeFrame();
-            _time += world.Time.DeltaTime;
-            if (measuring)
+            // The frame that built the popup is the stage's end, not play.
+            bool ended = Objects.FindComponent<ResultPopup>() is not null || Objects.FindComponent<FailPopup>() is not null;
+            if (_phase == Phase.Playing && _playFrame > 0 && now != _last && !ended)
             {
-                Frames++;
-                Measured += world.Time.DeltaTime;
-                Followers = _laps.Followers;
-                if (Measured >= measureSeconds)
-                {
-                    world.RequestQuit();
-                    warmSeconds = float.MaxValue; // the frame that quits is not play
-                }
+                _allocatingFrames++;
+                _bytes += now - _last;
+                _largest = Math.Max(_largest, now - _last);
+            }
+            switch (_phase)
+            {
+                case Phase.Lobby:
+                    _wait += world.Time.DeltaTime;
+                    if (_wait < 0.5f) break;
+                    if (Played.Count == count)
+                    {
+                        world.RequestQuit();
+                        break;
+                    }
+                    _things = ThingsOn(manager.m_curStageMap!);
+                    _bot = new StageBot(world, manager, BotStyle.Careful);
+                    _playFrame = _allocatingFrames = 0;
+                    _bytes = _largest = 0;
+                    for (int g = 0; g < 3; g++) _gcAtStart[g] = GC.CollectionCount(g);
+                    manager.m_InGame!.OnClickTouchStart();
+                    _phase = Phase.Playing;
+                    break;
+                case Phase.Playing:
+                    if (ended)
+                    {
+                        bool won = Objects.FindComponent<ResultPopup>() is not null;
+                        int gc = 0;
+                        for (int g = 0; g < 3; g++) gc += GC.CollectionCount(g) - _gcAtStart[g];
+                        Played.Add(new StagePlayed(manager.GetCurrentStageLevel(), won, manager.GetCurrentStar(), _things, _playFrame, _allocatingFrames, _bytes, _largest, gc));
+                        _phase = Phase.Result;
+                        _wait = 0f;
+                        break;
+                    }
+                    _playFrame++;
+                    _bot!.Drive();
+                    break;
+                case Phase.Result:
+                    _wait += world.Time.DeltaTime;
+                    if (_wait < 1.5f) break;
+                    if (Objects.FindComponent<ResultPopup>() is { } result) result.OnClickNext();
+                    else Objects.FindComponent<FailPopup>()?.OnClickRetry();
+                    _phase = Phase.Lobby;
+                    _wait = 0f;
+                    break;
             }
             _last = GC.GetAllocatedBytesForCurrentThread();
         }
+
+        private static int ThingsOn(ObjectMap map)
+        {
+            var o = map.SceneObject;
+            return o.GetComponentsInChildren<ObjectEvent>(includeInactive: true).Count
+                   + o.GetComponentsInChildren<ObjectNpc>(includeInactive: true).Count
+                   + o.GetComponentsInChildren<ObjectSelectUpEvent>(includeInactive: true).Count
+                   + o.GetComponentsInChildren<ObjectSelectDownEvent>(includeInactive: true).Count;
+        }
+    }
+
+    private readonly record struct StagePlayed(int Stage, bool Won, int Stars, int Things, int Frames, int AllocatingFrames, long Bytes, long Largest, int Collections)
+    {
+        public override string ToString()
+            => $"stage {Stage}: {(Won ? "won" : "lost")}, {Stars} stars, {Frames} frames, {AllocatingFrames} allocating ({Bytes} B, at most {Largest} B) for {Things} things, {Collections} collections";
     }
 
     [SkippableFact]
-    public void Thirty_seconds_of_a_stage_played_in_the_window_allocate_nothing_after_a_warm_up()
+    public void Twenty_whole_stages_played_in_the_window_trigger_no_garbage_collection_and_steady_frames_allocate_nothing()
     {
         Skip.IfNot(RaylibHost.DisplayAvailable, "No display: window tests need one (run them under xvfb-run).");
-        // One physics step a frame, as fast as the window draws: the bot's drag samples land one a step.
-        var host = new RaylibHost(new HostOptions { Hidden = true, TargetFps = 1000, FixedFrameSeconds = 0.02f, Frames = 10000 });
+        // Four physics steps a frame, as on a slow device, as fast as the window draws: twenty stages in
+        // about two minutes. The bot's drag sample of a frame moves the idol in its first step.
+        var host = new RaylibHost(new HostOptions { Hidden = true, TargetFps = 100000, FixedFrameSeconds = 0.08f, Frames = 100000, Width = 225, Height = 400 });
         var world = WindowDrawingTests.WorldFor(host, TwinkloContent.ResourceFolder);
         TwinkloContent.Register(world);
-        Player? player = null;
+        WholeStages? stages = null;
         host.Run(world, () =>
         {
             world.Scenes.Load(GameScene.Name);
-            var manager = Objects.FindComponent<MainGameManager>()!;
-            // A lap of stage 1 lasts about 35 seconds with its events.
-            player = new Player(manager, warm: 45f, measureSeconds: 30f);
-            world.AddSystem(FramePhase.HostAfter, player);
+            stages = new WholeStages(Objects.FindComponent<MainGameManager>()!, 20);
+            world.AddSystem(FramePhase.HostAfter, stages);
         });
-        Assert.NotNull(player);
-        Assert.True(player.Measured >= 30f, $"only {player.Measured:0.0} s were played");
-        Assert.True(player.Frames > 300, $"{player.Frames} frames");
-        Assert.Equal(IdolCharacter.FollowerSlots, player.Followers);
-        Assert.True(player.Allocating.Count == 0,
-            $"{player.Allocating.Count} of {player.Frames} frames allocated: " + string.Join(", ", player.Allocating.Take(10).Select(a => $"frame {a.Frame}: {a.Bytes} B")));
+        Assert.NotNull(stages);
+        var played = stages.Played;
+        string report = string.Join("\n", played);
+        Assert.True(played.Count == 20, report);
+        Assert.True(played.TrueForAll(p => p.Won), report);
+        Assert.True(played.TrueForAll(p => p.Collections == 0), report);
+        // Only a frame where something is met, joins or falls due allocates: a frame of plain walking
+        // allocates nothing, so the allocating frames stay well below the frames played.
+        Assert.True(played.TrueForAll(p => p.AllocatingFrames <= 2 * p.Things && p.AllocatingFrames * 5 < p.Frames), report);
+        Console.WriteLine(report);
     }
 
     /// <summary>

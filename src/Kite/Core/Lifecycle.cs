@@ -140,17 +140,7 @@ internal static class Lifecycle
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (c._live) Disable(c);
-            var w = c._ownWorld;
-            w?.Routines.StopAll(c);
-            if (c._created)
-            {
-                try { c.CallDestroy(); }
-                catch (Exception e) { Log.HookFailed(e, c, "OnDestroy"); }
-            }
-            c.IsDestroyed = true;
-            w?.ForgetStart(c);
+            if (!c.IsDestroyed) EndComponent(c);
         }
         o.IsDestroyed = true;
         var kids = o.Transform._children;
@@ -165,6 +155,13 @@ internal static class Lifecycle
             DestroyObjectNow(t.SceneObject);
             return;
         }
+        EndComponent(c);
+        c._owner?.DetachComponent(c);
+    }
+
+    /// <summary>A component's end: disabled, its routines stopped, OnDestroy once it was created, no start pending.</summary>
+    private static void EndComponent(Component c)
+    {
         var w = c._ownWorld;
         if (c._live) Disable(c);
         w?.Routines.StopAll(c);
@@ -175,6 +172,5 @@ internal static class Lifecycle
         }
         c.IsDestroyed = true;
         w?.ForgetStart(c);
-        c._owner?.DetachComponent(c);
     }
 }

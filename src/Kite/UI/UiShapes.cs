@@ -67,7 +67,7 @@ public static class UiShapes
                 int hits = 0;
                 for (int sy = 0; sy < ss; sy++)
                     for (int sx = 0; sx < ss; sx++)
-                        if (Inside(pts, new Vector2(x + (sx + 0.5f) / ss, y + (sy + 0.5f) / ss))) hits++;
+                        if (Mathx.InsidePolygon(pts, new Vector2(x + (sx + 0.5f) / ss, y + (sy + 0.5f) / ss))) hits++;
                 Put(tex, x, y, hits / (float)(ss * ss));
             }
         }
@@ -132,18 +132,6 @@ public static class UiShapes
         tex.Apply();
         var b = sprite.Border;
         return new Sprite(name ?? sprite.Name, tex, new Rect(0, 0, w, h), b.X, b.Y, b.Z, b.W);
-    }
-
-    private static bool Inside(ReadOnlySpan<Vector2> poly, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-        {
-            var a = poly[i];
-            var b = poly[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
     }
 
     private static float RoundedDistance(float x, float y, float w, float h, float r)

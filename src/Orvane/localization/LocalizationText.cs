@@ -104,34 +104,41 @@ namespace Orvane.Localization
         }
     }
 
-    /// <summary>A localized plain UI text.</summary>
-    public class LocalizationText : LocalizationTextBase
+    /// <summary>
+    /// A localized text shown by a text component <typeparamref name="TText"/> in fonts of kind
+    /// <typeparamref name="TFont"/>: one font per language, indexed by <see cref="LanguageType"/>; an empty
+    /// entry uses the display's own font.
+    /// </summary>
+    public abstract class LocalizationTextOf<TText, TFont> : LocalizationTextBase where TText : Component where TFont : class
     {
-        /// <summary>The font per language, indexed by <see cref="LanguageType"/>; an empty entry uses the display's own font.</summary>
-        [Authored] internal Font?[] _fonts = new Font?[3];
-        private Font? _defaultFont;
-        private UiText? _text;
+        [Authored] internal TFont?[] _fonts = new TFont?[3];
+        private TFont? _defaultFont;
+        private TText? _text;
+
+        protected abstract TFont? FontOf(TText text);
+        protected abstract void ShowFont(TText text, TFont? font);
+        protected abstract void ShowText(TText text, string value);
 
         public override void Init()
         {
             base.Init();
-            _text = GetComponent<UiText>();
-            if (_text is not null) _defaultFont = _text.Font;
+            _text = GetComponent<TText>();
+            if (_text is not null) _defaultFont = FontOf(_text);
         }
 
         public override void SetText(string strValue)
         {
             base.SetText(strValue);
-            if (_text.Present()) _text.Text = strValue;
+            if (_text.Present()) ShowText(_text, strValue);
         }
 
         public override void SetFont(LanguageType languageType)
         {
             base.SetFont(languageType);
-            if (_text.Present()) _text.Font = GetCurrentFont(languageType);
+            if (_text.Present()) ShowFont(_text, GetCurrentFont(languageType));
         }
 
-        public Font? GetCurrentFont(LanguageType languageType)
+        public TFont? GetCurrentFont(LanguageType languageType)
         {
             int i = (int)languageType;
             if (_fonts is not null && i >= 0 && i < _fonts.Length && _fonts[i] is { } f) return f;
@@ -139,37 +146,19 @@ namespace Orvane.Localization
         }
     }
 
-    /// <summary>A localized rich text.</summary>
-    public class RichLocalizationText : LocalizationTextBase
+    /// <summary>A localized plain UI text.</summary>
+    public class LocalizationText : LocalizationTextOf<UiText, Font>
     {
-        [Authored] internal FontAsset?[] _fonts = new FontAsset?[3];
-        private FontAsset? _defaultFont;
-        private RichText? _text;
+        protected override Font? FontOf(UiText text) => text.Font;
+        protected override void ShowFont(UiText text, Font? font) => text.Font = font;
+        protected override void ShowText(UiText text, string value) => text.Text = value;
+    }
 
-        public override void Init()
-        {
-            base.Init();
-            _text = GetComponent<RichText>();
-            if (_text is not null) _defaultFont = _text.Font;
-        }
-
-        public override void SetText(string strValue)
-        {
-            base.SetText(strValue);
-            if (_text.Present()) _text.Text = strValue;
-        }
-
-        public override void SetFont(LanguageType languageType)
-        {
-            base.SetFont(languageType);
-            if (_text.Present()) _text.Font = GetCurrentFont(languageType);
-        }
-
-        public FontAsset? GetCurrentFont(LanguageType languageType)
-        {
-            int i = (int)languageType;
-            if (_fonts is not null && i >= 0 && i < _fonts.Length && _fonts[i] is { } f) return f;
-            return _defaultFont;
-        }
+    /// <summary>A localized rich text.</summary>
+    public class RichLocalizationText : LocalizationTextOf<RichText, FontAsset>
+    {
+        protected override FontAsset? FontOf(RichText text) => text.Font;
+        protected override void ShowFont(RichText text, FontAsset? font) => text.Font = font;
+        protected override void ShowText(RichText text, string value) => text.Text = value;
     }
 }

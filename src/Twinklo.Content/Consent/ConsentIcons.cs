@@ -59,7 +59,7 @@ public static class ConsentIcons
             new(0.5f, 0.05f), new(0.88f, 0.19f), new(0.86f, 0.5f), new(0.74f, 0.74f),
             new(0.5f, 0.95f), new(0.26f, 0.74f), new(0.14f, 0.5f), new(0.12f, 0.19f),
         ];
-        if (!Inside(outline, p)) return null;
+        if (!Mathx.InsidePolygon(outline, p)) return null;
         float check = MathF.Min(Segment(p, new(0.31f, 0.5f), new(0.45f, 0.65f)), Segment(p, new(0.45f, 0.65f), new(0.7f, 0.36f)));
         return check < 0.055f ? White : Palette.Violet;
     }
@@ -97,17 +97,5 @@ public static class ConsentIcons
     {
         var q = Vector2.Abs(p - centre) - half + new Vector2(radius);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
-    }
-
-    private static bool Inside(ReadOnlySpan<Vector2> poly, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-        {
-            var a = poly[i];
-            var b = poly[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
     }
 }

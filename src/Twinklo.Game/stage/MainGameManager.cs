@@ -137,6 +137,10 @@ public partial class MainGameManager : Singleton<MainGameManager>
         if (m_movehandler.Present()) m_movehandler.m_TargetTm = null;
 
         Schedule(ResetVirCameraCall, 0.01f);
+
+        // The set-up is the stage's loading moment: what the last stage and the new map left behind is
+        // swept now, so the run starts with the young generation empty and play never waits for a sweep.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>Instantiates the map of a stage under the map root: stage n uses entry n - 1, stages beyond the list a random entry.</summary>

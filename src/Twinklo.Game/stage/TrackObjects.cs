@@ -2,28 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Kite;
 
-/// <summary>The tuning record, or an empty one once the application quits.</summary>
-internal static class StageTuning
-{
-    private static readonly JsonDataManager.SuperStarGaugeData None = new();
-
-    public static JsonDataManager.SuperStarGaugeData Values => JsonDataManager.Instance?.SuperStarGauge ?? None;
-
-    /// <summary>
-    /// The one place a gauge value becomes its level (0 to 4): the first threshold it is below decides. The
-    /// manager's level, the HUD's superstar range and the result popup's grade all come from here.
-    /// </summary>
-    public static int LevelOf(int gauge)
-    {
-        var t = Values;
-        if (gauge < t.level_rookie) return 0;
-        if (gauge < t.level_celebrity) return 1;
-        if (gauge < t.level_star) return 2;
-        if (gauge < t.level_superstar) return 3;
-        return MainGameManager.GAUGE_MAX_LEVEL;
-    }
-}
-
 /// <summary>A pickup on the track: a star or a banana.</summary>
 public class ObjectEvent : Component
 {
