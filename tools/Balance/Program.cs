@@ -1,41 +1,46 @@
 using System.Globalization;
 using Twinklo.Balance;
-using Twinklo.Content.Game;
 
-// Plays every stage map of the shipped game headless with each bot and prints one row per map and bot:
-// the evidence that the tuning table and the maps hold (a careful player wins, a careless one fails).
-// Run from the repository root: dotnet run --project tools/Balance [-- careful greedy straight reckless]
-// "--trace STAGE BOT" plays one stage and tells where the gauge fell.
-if (args.Length == 3 && args[0] == "--trace")
+// Plays every stage map of the shipped game headless and prints the balance table: each stage by the
+// plain bots, the best line, every lane held from the start, and hundreds of seeded runs of each of the
+// three skills; then the targets the table misses.
+// Run from the repository root: dotnet run --project tools/Balance -c Release [-- --runs N --workers N]
+// "--trace STAGE BOT [SEED]" plays one stage and tells where the gauge fell.
+var ci = CultureInfo.InvariantCulture;
+if (args.Length == 3 && args[0] == "--worker")
+{
+    BalanceRuns.Work(int.Parse(args[1], ci), int.Parse(args[2], ci), Console.In, Console.Out);
+    return 0;
+}
+if (args.Length >= 3 && args[0] == "--trace")
 {
     var trace = new StageSession(seed: 7);
-    trace.SetUpStage(int.Parse(args[1], CultureInfo.InvariantCulture));
-    var result = trace.Play(Enum.Parse<BotStyle>(args[2], ignoreCase: true), onGaugeDrop: (at, drop) =>
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "gauge {0,4} at x {1,5:0.0}, z {2,6:0.0}", drop, at.X, at.Z)));
+    int stage = int.Parse(args[1], ci);
+    var style = Enum.Parse<BotStyle>(args[2], ignoreCase: true);
+    int seed = args.Length > 3 ? int.Parse(args[3], ci) : 1;
+    trace.SetUpStage(stage, seed);
+    var result = trace.Play(style, seed: seed, onGaugeDrop: (at, drop) =>
+        Console.WriteLine(string.Format(ci, "gauge {0,4} at x {1,5:0.0}, z {2,6:0.0}", drop, at.X, at.Z)));
     Console.WriteLine(result);
-    return;
+    return 0;
 }
 
-var styles = args.Length == 0
-    ? [BotStyle.Careful, BotStyle.Greedy, BotStyle.Straight, BotStyle.Reckless]
-    : args.Select(a => Enum.Parse<BotStyle>(a, ignoreCase: true)).ToArray();
-
-var session = new StageSession(seed: 7);
-var ci = CultureInfo.InvariantCulture;
-Console.WriteLine($"{"stage",5}  {"map",-16} {"bot",-9} {"stars",5} {"hits",4} {"gauge",5}  {"level",-10} {"end",-7} {"time",6}");
-int n = session.Maps.Maps.Count;
-for (int stage = 1; stage <= n; stage++)
+int runs = BalanceTable.DefaultRuns, workers = 0;
+for (int i = 0; i < args.Length; i++)
 {
-    foreach (var style in styles)
+    if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], ci);
+    else if (args[i] == "--workers" && i + 1 < args.Length) workers = int.Parse(args[++i], ci);
+    else
     {
-        session.SetUpStage(stage);
-        var o = session.Play(style);
-        string level = o.Level switch { 0 => "none", 1 => "Rookie", 2 => "Celebrity", 3 => "Star", _ => "SuperStar" };
-        string end = !o.Finished ? "stuck" : o.Won ? "result" : "fail";
-        Console.WriteLine(string.Format(ci, "{0,5}  {1,-16} {2,-9} {3,5} {4,4} {5,5}  {6,-10} {7,-7} {8,5:0.0}s", o.Stage, session.Maps.Maps[stage - 1].Title, style, o.Stars, o.Hits, o.Gauge, level, end, o.Seconds));
-        // Close the popup the way a player does, so the next set-up starts clean.
-        session.Result?.OnClickNext();
-        session.Fail?.OnClickRetry();
-        session.Frames(5);
+        Console.Error.WriteLine($"unknown option '{args[i]}' (--runs N, --workers N, --trace STAGE BOT [SEED])");
+        return 2;
     }
 }
+var table = BalanceTable.Play(runs, workers);
+Console.Write(table.ToMarkdown());
+var misses = BalanceTargets.Misses(table, MapsOnly.Load());
+Console.WriteLine();
+Console.WriteLine(string.Format(ci, "{0} runs a skill and stage, {1} workers, {2:0.0} s", runs, workers > 0 ? workers : BalanceTable.DefaultWorkers, table.Took.TotalSeconds));
+if (misses.Count == 0) Console.WriteLine("Every target holds.");
+else foreach (var m in misses) Console.WriteLine("missed: " + m);
+return 0;

@@ -6,7 +6,11 @@ using Kite;
 namespace Twinklo.Balance;
 
 /// <summary>What one stage came to.</summary>
-public readonly record struct StageOutcome(int Stage, string Map, BotStyle Style, int Stars, int Hits, int Gauge, int Level, bool Won, float Seconds, bool Finished);
+/// <param name="Hits">Bananas and paparazzi met (each stops the idol) and down doors whose gauge cost came due.</param>
+public readonly record struct StageOutcome(int Stage, string Map, BotStyle Style, int Stars, int Hits, int Gauge, int Level, bool Won, float Seconds, bool Finished)
+{
+    public bool SuperStar => Level == MainGameManager.GAUGE_MAX_LEVEL;
+}
 
 /// <summary>
 /// The shipped game run headless: a world with every content registration, the scene "game" loaded by
@@ -20,7 +24,10 @@ public sealed class StageSession
     public StageMaps Maps { get; }
     public MainGameManager Manager { get; }
 
-    public StageSession(int seed = 1, string? preferenceFile = null, Action<World>? beforeLoad = null)
+    /// <summary>Without animation, particles, sound and the UI's own work: what the rules need and no more, for many runs.</summary>
+    public bool Lean { get; }
+
+    public StageSession(int seed = 1, string? preferenceFile = null, Action<World>? beforeLoad = null, bool lean = false)
     {
         World = World.Create(new WorldOptions { Seed = seed, ResourceFolder = TwinkloContent.ResourceFolder, PreferenceFile = preferenceFile });
         TwinkloContent.Register(World);
@@ -29,6 +36,19 @@ public sealed class StageSession
         World.Scenes.Load(GameScene.Name);
         World.Frame(Step);
         Manager = MainGameManager.Instance ?? throw new InvalidOperationException("the game scene has no game manager");
+        Lean = lean;
+        if (lean)
+        {
+            // Nothing the rules read comes from these: the picture, the sound and the poses only.
+            if (World.GetSystem<AnimatorSystem>() is { } a) World.RemoveSystem(a);
+            if (World.GetSystem<Kite.ParticleSystem>() is { } p) World.RemoveSystem(p);
+            if (World.GetSystem<AudioSystem>() is { } s) World.RemoveSystem(s);
+            if (World.GetSystem<UiSystem>() is { } ui)
+            {
+                World.RemoveSystem(ui);
+                World.RemoveDrawProducer(ui);
+            }
+        }
     }
 
     public InGame Hud => Manager.m_InGame!;
@@ -39,15 +59,26 @@ public sealed class StageSession
     }
 
     /// <summary>Sets up stage <paramref name="stage"/> as a new start of the game at that stored level would.</summary>
-    public void SetUpStage(int stage)
+    /// <param name="seed">When given, the world's random numbers start from it, so a run does not depend on the runs before it.</param>
+    public void SetUpStage(int stage, int? seed = null)
     {
+        if (seed is { } s) World.Random.Seed(s);
         DataManager.Instance!.SetPlayedLevel(stage);
         Manager.SetLobby(false);
         Frames(10);
     }
 
-    /// <summary>Taps the HUD's start button where it is drawn, through the input state.</summary>
-    public void TouchStart() => Tap(Hud.Transform.Find(InGame.BtnStartPath)!);
+    /// <summary>Taps the HUD's start button where it is drawn, through the input state (a lean session calls its click).</summary>
+    public void TouchStart()
+    {
+        if (Lean)
+        {
+            // A tap's click comes in the UI phase of its second frame: the walk starts with the frame after.
+            Frames(2);
+            Hud.OnClickTouchStart();
+        }
+        else Tap(Hud.Transform.Find(InGame.BtnStartPath)!);
+    }
 
     /// <summary>A finger put down on the middle of <paramref name="target"/>'s rectangle and lifted in the next frame.</summary>
     public void Tap(Transform target)
@@ -59,34 +90,69 @@ public sealed class StageSession
         World.Frame(Step);
     }
 
+    /// <summary>
+    /// A popup is open. A search of the scene is not cheap, so it is looked for only from a little before
+    /// the end sequence opens it (the walk over for 3.9 s), and always in a full session.
+    /// </summary>
+    private bool Ended(float t, ref float walkEnded)
+    {
+        if (Lean)
+        {
+            var mover = Manager.m_movehandler;
+            if (mover.Present() && (mover.m_isAutoMove || mover.m_TargetTm.Present()))
+            {
+                walkEnded = -1f;
+                return false;
+            }
+            if (walkEnded < 0f) walkEnded = t;
+            if (t - walkEnded < 3.9f) return false;
+        }
+        return Result is not null || Fail is not null;
+    }
+
     public ResultPopup? Result => Objects.FindComponent<ResultPopup>();
     public FailPopup? Fail => Objects.FindComponent<FailPopup>();
 
-    /// <summary>Plays the set-up stage from the start touch to its popup with a bot of <paramref name="style"/>.</summary>
-    /// <param name="onGaugeDrop">Told the idol's place and the drop whenever the gauge falls (a hazard or a down door).</param>
-    public StageOutcome Play(BotStyle style, float maxSeconds = 300f, Action<System.Numerics.Vector3, int>? onGaugeDrop = null)
+    /// <summary>Closes the popup the way a player does, so the next set-up starts clean.</summary>
+    public void ClosePopup()
     {
-        var bot = new StageBot(World, Manager, style);
+        Result?.OnClickNext();
+        Fail?.OnClickRetry();
+        Frames(5);
+    }
+
+    /// <summary>Plays the set-up stage from the start touch to its popup with a bot of <paramref name="style"/>.</summary>
+    /// <param name="seed">The human-like bots' slips.</param>
+    /// <param name="lane">The line the lane bot holds.</param>
+    /// <param name="onGaugeDrop">Told the idol's place and the drop whenever the gauge falls (a hazard or a down door).</param>
+    public StageOutcome Play(BotStyle style, float maxSeconds = 300f, Action<Vector3, int>? onGaugeDrop = null, int seed = 1, float lane = 0f)
+        => Play(new StageBot(World, Manager, style, seed) { LaneX = lane }, maxSeconds, onGaugeDrop);
+
+    public StageOutcome Play(StageBot bot, float maxSeconds = 300f, Action<Vector3, int>? onGaugeDrop = null)
+    {
         int stage = Manager.GetCurrentStageLevel();
         string map = Manager.m_curStageMap.Present() ? Manager.m_curStageMap.Name : "";
+        var doors = new DoorWatch(Manager.m_curStageMap);
         TouchStart();
         float t = 0f;
         int gauge = Manager.GetSuperStarGauge();
-        while (t < maxSeconds && Result is null && Fail is null)
+        float walkEnded = -1f;
+        while (t < maxSeconds && !Ended(t, ref walkEnded))
         {
             bot.Drive();
             World.Frame(Step);
             t += Step;
+            doors.Watch(t);
             int now = Manager.GetSuperStarGauge();
             if (now < gauge && onGaugeDrop is not null && Manager.m_movehandler.Present()) onGaugeDrop(Manager.m_movehandler.Transform.Position, now - gauge);
             gauge = now;
         }
         var data = Manager.m_iCurrentGameData;
-        return new StageOutcome(stage, map, style, data.i_starCount, Hits(), data.i_superStarGauge, Manager.GetCurGaugeLevel(), Result is not null, t, Result is not null || Fail is not null);
+        return new StageOutcome(stage, map, bot.Style, data.i_starCount, Hazards() + doors.Costly, data.i_superStarGauge, Manager.GetCurGaugeLevel(), Result is not null, t, Result is not null || Fail is not null);
     }
 
-    /// <summary>Bananas stepped on, paparazzi met and down doors passed on the current map.</summary>
-    public int Hits()
+    /// <summary>Bananas stepped on and paparazzi met on the current map: each stopped the idol.</summary>
+    public int Hazards()
     {
         var map = Manager.m_curStageMap;
         if (!map.Present()) return 0;
@@ -95,8 +161,44 @@ public sealed class StageSession
             if (e.m_eEvent == ObjectEvent.E_Event.Banana && !e.SceneObject.ActiveSelf) hits++;
         foreach (var n in map.SceneObject.GetComponentsInChildren<ObjectNpc>(includeInactive: true))
             if (n.eNpc == ObjectNpc.E_NPC.E_paparazzi && n.GetComponent<BoxCollider>() is { Enabled: false }) hits++;
-        foreach (var d in map.SceneObject.GetComponentsInChildren<ObjectSelectDownEvent>(includeInactive: true))
-            if (d.GetComponent<MeshRenderer>() is { Enabled: false }) hits++;
         return hits;
+    }
+
+    /// <summary>
+    /// Down doors that cost gauge: a door passed takes its points half a second later, unless its gate is
+    /// gone by then (the idol brushed the up door as well, which hides the gate).
+    /// </summary>
+    private sealed class DoorWatch
+    {
+        private readonly List<ObjectSelectDownEvent> _doors = new();
+        private readonly float[] _passedAt;
+        private readonly bool[] _done;
+
+        public int Costly { get; private set; }
+
+        public DoorWatch(ObjectMap? map)
+        {
+            if (map.Present()) map.SceneObject.GetComponentsInChildren(_doors, includeInactive: true);
+            _passedAt = new float[_doors.Count];
+            _done = new bool[_doors.Count];
+            Array.Fill(_passedAt, -1f);
+        }
+
+        public void Watch(float t)
+        {
+            for (int i = 0; i < _doors.Count; i++)
+            {
+                if (_done[i]) continue;
+                var d = _doors[i];
+                if (_passedAt[i] < 0f)
+                {
+                    if (d.GetComponent<MeshRenderer>() is { Enabled: false }) _passedAt[i] = t;
+                    continue;
+                }
+                if (t - _passedAt[i] < 0.5f + 2 * Step) continue;
+                _done[i] = true;
+                if (d.SceneObject.ActiveInHierarchy) Costly++;
+            }
+        }
     }
 }

@@ -233,6 +233,8 @@ public sealed class World
         if (!_drawProducers.Contains(producer)) _drawProducers.Add(producer);
     }
 
+    public void RemoveDrawProducer(IDrawProducer producer) => _drawProducers.Remove(producer);
+
     // --- lifecycle bookkeeping ---
 
     internal void QueueStart(Component c)

@@ -15,6 +15,8 @@ public readonly record struct TrackItem(TrackItemKind Kind, float X, float Z)
     public bool UpLeft { get; init; }
     /// <summary>Gates: where the two doors meet, across the track.</summary>
     public float Split { get; init; }
+    /// <summary>Stars of one line or arc share a number (from 1, in file order); a single star has 0.</summary>
+    public int Group { get; init; }
 }
 
 /// <summary>A stage map as data: the track's size, its backdrop and everything on it, stars expanded to points.</summary>
@@ -124,7 +126,7 @@ public static class StageMapFile
                 for (int i = 0; i < n; i++)
                 {
                     var p = Vector2.Lerp(a, b, n == 1 ? 0f : i / (float)(n - 1));
-                    Add(map, new TrackItem(TrackItemKind.Star, p.X, p.Y), what);
+                    Add(map, new TrackItem(TrackItemKind.Star, p.X, p.Y) { Group = index + 1 }, what);
                 }
                 break;
             }
@@ -138,7 +140,7 @@ public static class StageMapFile
                     float t = n == 1 ? 0f : i / (float)(n - 1);
                     var p = Vector2.Lerp(a, b, t);
                     p.X += bend * MathF.Sin(MathF.PI * t);
-                    Add(map, new TrackItem(TrackItemKind.Star, p.X, p.Y), what);
+                    Add(map, new TrackItem(TrackItemKind.Star, p.X, p.Y) { Group = index + 1 }, what);
                 }
                 break;
             }

@@ -5,7 +5,7 @@ using Kite;
 /// <summary>How a bot plays.</summary>
 public enum BotStyle
 {
-    /// <summary>Steers to stars and up doors and away from bananas, paparazzi and down doors.</summary>
+    /// <summary>Steers to stars and up doors and away from bananas, paparazzi and down doors, seeing everything within its horizon at once.</summary>
     Careful,
     /// <summary>Never steers: walks straight down the middle.</summary>
     Straight,
@@ -13,6 +13,16 @@ public enum BotStyle
     Reckless,
     /// <summary>Chases stars and nothing else: the greedy line through hazards and doors.</summary>
     Greedy,
+    /// <summary>A person new to the game (<see cref="PlayerSkill.Beginner"/>).</summary>
+    Beginner,
+    /// <summary>A typical casual player (<see cref="PlayerSkill.Average"/>).</summary>
+    Average,
+    /// <summary>A practised player (<see cref="PlayerSkill.Expert"/>).</summary>
+    Expert,
+    /// <summary>The best line of the whole map, planned before the start from where everything is and will be.</summary>
+    Best,
+    /// <summary>Goes to one line across the track at the start (<see cref="StageBot.LaneX"/>) and holds it.</summary>
+    Lane,
 }
 
 /// <summary>
@@ -21,32 +31,52 @@ public enum BotStyle
 /// side step per physics step, as fast sideways as the walk is forward, so a line is reachable when it
 /// is no further across than ahead. It reads the map once, in track order, and then looks only at the
 /// stretch ahead, so a frame of it costs the same on a long map and allocates nothing.
+/// The human-like styles see only as far as their skill's look-ahead, act on what they saw a reaction
+/// time ago, land the idol off the line they meant by their aim error and now and then read a gate the
+/// wrong way round; their slips come from their own seed, so a run is repeatable.
 /// </summary>
-public sealed class StageBot
+public sealed partial class StageBot
 {
     public const float Horizon = 16f;
     private const float Finger = 2f;
+    /// <summary>Half the idol's width: its controller's radius.</summary>
+    public const float IdolRadius = 0.3f;
 
     private readonly World _world;
     private readonly MainGameManager _manager;
     private readonly List<Thing> _things = new();
     private readonly List<Component> _scratch = new();
+    private readonly List<SceneObject> _gates = new();
     private ObjectMap? _map;
     private int _first;
     private float _half = 3f;
     private float _fingerX = 300f;
     private bool _down;
 
+    private readonly PlayerSkill? _skill;
+    private readonly Random _random;
+    private bool[] _misread = [];
+    // What the player decided, with when: the finger acts on the decision of a reaction time ago.
+    private readonly float[] _seenAt = new float[256];
+    private readonly float[] _seenX = new float[256];
+    private int _seenHead, _seenCount;
+    private float _aimBase = float.NaN, _aimOffset, _aimUntil;
+
     public BotStyle Style { get; }
+
+    /// <summary>The line the lane style goes to and holds.</summary>
+    public float LaneX { get; init; }
 
     /// <summary>The line the bot steered to in the last frame.</summary>
     public float TargetX { get; private set; }
 
-    public StageBot(World world, MainGameManager manager, BotStyle style)
+    public StageBot(World world, MainGameManager manager, BotStyle style, int seed = 1)
     {
         _world = world;
         _manager = manager;
         Style = style;
+        _skill = PlayerSkill.Of(style);
+        _random = new Random(seed);
     }
 
     private enum Kind { Star, Banana, Paparazzo, Up, Down }
@@ -55,8 +85,15 @@ public sealed class StageBot
     {
         public Component Part;
         public Kind Kind;
+        /// <summary>Across the track: from the middle of a still thing, how near a line must pass to touch it.</summary>
         public float X0, X1, Z;
+        /// <summary>Doors: the gate they belong to; -1 for anything else.</summary>
+        public int Gate;
+        public TrackWalker? Walker;
+        public float Reach;
     }
+
+    private float Half => _half - 0.35f;
 
     /// <summary>Feeds this frame's drag sample (before the frame runs).</summary>
     public void Drive()
@@ -68,13 +105,13 @@ public sealed class StageBot
         var p = body.Transform.Position;
         while (_first > 0 && _things[_first - 1].Z >= p.Z - 1f) _first--; // walked back (or was put back)
         while (_first < _things.Count && _things[_first].Z < p.Z - 1f) _first++;
-        float limit = _half - 0.35f;
-        float best = p.X, bestScore = float.NegativeInfinity;
-        for (float x = -limit; x <= limit + 1e-3f; x += 0.1f)
+        float best = Style switch
         {
-            float s = Score(x, p);
-            if (s > bestScore + 1e-4f) { best = x; bestScore = s; }
-        }
+            BotStyle.Lane => Math.Clamp(LaneX, -Half, Half),
+            BotStyle.Best => PlannedX(p.Z),
+            _ => BestLine(p, _skill?.LookAhead ?? Horizon),
+        };
+        if (_skill is { } skill) best = Delayed(best, skill);
         TargetX = best;
         float dx = best - p.X;
         if (MathF.Abs(dx) < 0.06f) return;
@@ -88,35 +125,96 @@ public sealed class StageBot
         }
     }
 
+    private float BestLine(Vector3 p, float horizon)
+    {
+        float limit = Half;
+        float best = p.X, bestScore = float.NegativeInfinity;
+        for (float x = -limit; x <= limit + 1e-3f; x += 0.1f)
+        {
+            float s = Score(x, p, horizon);
+            if (s > bestScore + 1e-4f) { best = x; bestScore = s; }
+        }
+        return best;
+    }
+
+    /// <summary>The line decided a reaction time ago, off by the aim error of the present aim.</summary>
+    private float Delayed(float decided, PlayerSkill skill)
+    {
+        float now = _world.Time.PhysicsTime;
+        _seenHead = (_seenHead + 1) % _seenAt.Length;
+        _seenAt[_seenHead] = now;
+        _seenX[_seenHead] = decided;
+        if (_seenCount < _seenAt.Length) _seenCount++;
+        float acted = float.NaN;
+        for (int k = 0; k < _seenCount; k++)
+        {
+            int i = (_seenHead - k + _seenAt.Length) % _seenAt.Length;
+            if (_seenAt[i] > now + 1e-4f) break; // the clock went back: a new world or stage
+            if (now - _seenAt[i] >= skill.ReactionSeconds - 1e-4f)
+            {
+                acted = _seenX[i];
+                break;
+            }
+        }
+        var body = _manager.m_movehandler!.Transform.Position;
+        if (float.IsNaN(acted)) return body.X; // nothing seen long enough ago: the finger rests
+        // A new aim (a new line, or a while on the same one) lands somewhere else around it.
+        if (float.IsNaN(_aimBase) || MathF.Abs(acted - _aimBase) > 0.25f || now >= _aimUntil)
+        {
+            _aimOffset = Gauss() * skill.AimError;
+            _aimUntil = now + 0.8f;
+        }
+        _aimBase = acted;
+        return Math.Clamp(acted + _aimOffset, -Half, Half);
+    }
+
+    private float Gauss()
+    {
+        double u1 = 1.0 - _random.NextDouble(), u2 = _random.NextDouble();
+        return (float)(Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2.0 * Math.PI * u2));
+    }
+
     /// <summary>What a line ending at <paramref name="x"/> meets: each live thing ahead, where the line will be when it gets there.</summary>
-    private float Score(float x, Vector3 p)
+    private float Score(float x, Vector3 p, float horizon)
     {
         float score = -0.05f * MathF.Abs(x - p.X);
+        float walk = WalkSpeed;
         for (int i = _first; i < _things.Count; i++)
         {
             var t = _things[i];
             float dz = t.Z - p.Z;
-            if (dz > Horizon) break;
+            if (dz > horizon) break;
             if (dz <= 0.05f) continue;
-            float w = Weight(t.Kind);
+            float w = Weight(t);
             if (w == 0f) continue;
             float at = p.X + Math.Clamp(x - p.X, -dz, dz);
-            if (at < t.X0 || at > t.X1 || !Live(t)) continue;
+            float x0 = t.X0, x1 = t.X1;
+            if (t.Walker is { } walker)
+            {
+                float c = walker.PredictX(p.Z, dz / walk, walk);
+                x0 = c - t.Reach;
+                x1 = c + t.Reach;
+            }
+            if (at < x0 || at > x1 || !Live(t)) continue;
             score += w / (1f + dz * 0.08f);
         }
         return score;
     }
 
-    private float Weight(Kind k)
+    private float WalkSpeed => _manager.m_movehandler is { } m && m.m_walkSpeed > 0f ? m.m_walkSpeed : 5f;
+
+    private float Weight(in Thing t)
     {
+        var k = t.Kind;
+        if (t.Gate >= 0 && t.Gate < _misread.Length && _misread[t.Gate]) k = k == Kind.Up ? Kind.Down : Kind.Up;
         switch (Style)
         {
-            case BotStyle.Careful:
-                return k switch { Kind.Star => 1f, Kind.Up => 6f, Kind.Down => -10f, _ => -9f };
             case BotStyle.Greedy:
                 return k == Kind.Star ? 1f : 0f;
-            default: // reckless
+            case BotStyle.Reckless:
                 return k switch { Kind.Star => 0f, Kind.Up => -6f, Kind.Down => 10f, _ => 9f };
+            default: // careful, and the people
+                return k switch { Kind.Star => 1f, Kind.Up => 6f, Kind.Down => -10f, _ => -9f };
         }
     }
 
@@ -138,7 +236,11 @@ public sealed class StageBot
         if (ReferenceEquals(map, _map)) return;
         _map = map;
         _things.Clear();
+        _gates.Clear();
         _first = 0;
+        _seenCount = 0;
+        _aimBase = float.NaN;
+        _plan = null;
         if (!map.Present()) return;
         var wall = map.Transform.Find("Track/Wall R");
         _half = wall is null ? 3f : wall.LocalPosition.X - 0.2f;
@@ -158,108 +260,43 @@ public sealed class StageBot
         }
         _scratch.Clear();
         _things.Sort(static (a, b) => a.Z.CompareTo(b.Z));
+        // Which gates this player will read the wrong way round, drawn once per map in track order.
+        _misread = new bool[_gates.Count];
+        var order = new List<(float Z, int Gate)>();
+        for (int g = 0; g < _gates.Count; g++) order.Add((_gates[g].Transform.Position.Z, g));
+        order.Sort();
+        if (_skill is { } skill)
+            foreach (var (_, g) in order) _misread[g] = _random.NextDouble() < skill.MisreadRate;
+        if (Style == BotStyle.Best) Plan(map);
     }
 
-    /// <summary>A thing with how near a line must pass, or below 0 for a door's own width.</summary>
+    /// <summary>A thing with how near the idol's middle must pass to touch it, or below 0 for a door's own width.</summary>
     private void Add(Component c, Kind kind, float reach)
     {
         var at = c.Transform.Position;
         float x0, x1;
+        int gate = -1;
         if (reach < 0f && c.GetComponent<BoxCollider>() is { } box)
         {
             float half = box.Size.X * 0.5f;
             x0 = at.X - half + 0.15f;
             x1 = at.X + half - 0.15f;
+            var g = c.Transform.Parent?.Parent?.SceneObject;
+            if (g is not null)
+            {
+                gate = _gates.IndexOf(g);
+                if (gate < 0)
+                {
+                    gate = _gates.Count;
+                    _gates.Add(g);
+                }
+            }
         }
         else
         {
             x0 = at.X - reach;
             x1 = at.X + reach;
         }
-        _things.Add(new Thing { Part = c, Kind = kind, X0 = x0, X1 = x1, Z = at.Z });
-    }
-}
-
-/// <summary>
-/// Lets a bot play the game in the window: it taps to start, steers, and after a moment presses Next or
-/// Retry on the popup, stage after stage. Each stage's end is logged with the frame times it saw.
-/// </summary>
-public sealed class AutoPlay : Component
-{
-    public BotStyle Style = BotStyle.Careful;
-    /// <summary>Seconds to wait before tapping the start overlay, and before a popup's button (long enough to watch the count-up).</summary>
-    public float Pause = 1.2f, PopupPause = 3f;
-
-    private StageBot? _bot;
-    private float _wait;
-    private bool _tapping;
-    private Vector2 _tapAt;
-    private int _frames;
-    private double _frameSum;
-    private float _worst;
-    private float _runTime;
-
-    protected override void OnFrame()
-    {
-        var manager = MainGameManager.Instance;
-        if (manager is null) return;
-        _bot ??= new StageBot(World, manager, Style);
-        float dt = Time.UnscaledDeltaTime;
-        if (_tapping)
-        {
-            World.Input.FeedTouch(1, TouchPhase.Ended, _tapAt, Vector2.Zero);
-            _tapping = false;
-            return;
-        }
-        var hud = manager.m_InGame;
-        var start = hud.Present() ? hud.Transform.Find(InGame.TouchStartPath) : null;
-        Transform? button = null;
-        bool popup = false;
-        bool resume = false;
-        if (Objects.FindComponent<PauseOverlay>() is { IsShown: true } paused) (button, resume) = (paused.m_btnResume.Present() ? paused.m_btnResume.Transform : null, true);
-        else if (start is not null && start.SceneObject.ActiveInHierarchy) button = start.Find("BtnStart");
-        else if (Objects.FindComponent<ResultPopup>() is { } result) (button, popup) = (result.Transform.Find(ResultPopup.NextButtonPath), true);
-        else if (Objects.FindComponent<FailPopup>() is { } fail) (button, popup) = (fail.Transform.Find(FailPopup.RetryButtonPath), true);
-        if (button is not null)
-        {
-            if (_frames > 0 && !resume) Report(manager);
-            _wait += dt;
-            if (_wait < (popup ? PopupPause : Pause) || button.SceneObject.Rect is not { } rect) return;
-            _wait = 0f;
-            _tapAt = rect.ScreenRect.Center;
-            World.Input.FeedTouch(1, TouchPhase.Began, _tapAt, Vector2.Zero);
-            _tapping = true;
-            return;
-        }
-        _wait = 0f;
-        _bot.Drive();
-        _frames++;
-        _frameSum += dt;
-        _runTime += Time.DeltaTime;
-        if (dt > _worst) _worst = dt;
-    }
-
-    /// <summary>What the store holds when the program ends: testers compare it with the file left behind.</summary>
-    protected override void OnQuit()
-    {
-        // The managers may have marked themselves closing already: found, not asked for by Instance.
-        var manager = Objects.FindComponent<MainGameManager>();
-        var data = Objects.FindComponent<DataManager>();
-        if (manager is null || data is null) return;
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "autoplay ({0}): quit in stage {1} with {2} stars taken in it; stored: {3} stars in all, stage {4}",
-            Style, manager.GetCurrentStageLevel(), manager.GetCurrentStar(), data.GetTotalStar(), data.GetPlayedLevel()));
-    }
-
-    private void Report(MainGameManager manager)
-    {
-        var data = manager.m_iCurrentGameData;
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "autoplay ({0}): stage {1} ended at gauge {2} with {3} stars after {4:0.0} s; {5} frames, {6:0.00} ms a frame on average, {7:0.0} ms at worst",
-            Style, data.i_stageLevel, data.i_superStarGauge, data.i_starCount, _runTime, _frames, _frameSum / _frames * 1000.0, _worst * 1000f));
-        _frames = 0;
-        _frameSum = 0;
-        _worst = 0f;
-        _runTime = 0f;
+        _things.Add(new Thing { Part = c, Kind = kind, X0 = x0, X1 = x1, Z = at.Z, Gate = gate, Walker = c.GetComponent<TrackWalker>(), Reach = reach });
     }
 }
