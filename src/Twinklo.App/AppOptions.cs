@@ -36,7 +36,8 @@ public sealed class AppOptions
                              system's region)
           --seed N           seed of the random numbers (default: a new one at each start)
           --devtools         make the game's developer panel reachable (top-right corner) and show the frame time
-          --autoplay [BOT]   a bot plays the game: careful (the default), greedy, straight or reckless
+          --autoplay [BOT]   a bot plays the game: careful (the default), greedy, straight, reckless,
+                             beginner, average, expert or best
           --fps N            the frame rate to keep (default 60; 0: as fast as it can)
           --window WxH       open a window of W × H pixels this time, such as 450x800 (it does not
                              change the remembered size and place)
@@ -69,7 +70,7 @@ public sealed class AppOptions
                 {
                     var v = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "careful";
                     if (!Enum.TryParse<BotStyle>(v, ignoreCase: true, out var style) || !Enum.IsDefined(style) || int.TryParse(v, out _))
-                        return Fail(out error, "--autoplay takes careful, greedy, straight or reckless");
+                        return Fail(out error, "--autoplay takes careful, greedy, straight, reckless, beginner, average, expert or best");
                     o.AutoPlay = style;
                     break;
                 }

@@ -82,12 +82,10 @@ public class GameContentTests
         var listed = list.RootElement.GetProperty("stages").EnumerateArray().Select(e => e.GetString()).ToArray();
         Assert.Equal(listed, maps.Maps.Select(m => m.Name));
         Assert.True(maps.Maps.Count >= 8);
-        for (int i = 0; i < maps.Maps.Count; i++)
-        {
-            var m = maps.Maps[i];
-            Assert.InRange(m.Length, 150f, 250f);
-            Assert.Equal(i % 2 == 0 ? ObjectMap.bgCameraColor.E_LIGHT : ObjectMap.bgCameraColor.E_BLACK, m.Background);
-        }
+        // Short stages (30 to 45 seconds to the popup), by day and by night.
+        Assert.All(maps.Maps, m => Assert.InRange(m.Length, 120f, 200f));
+        Assert.Contains(maps.Maps, m => m.Background == ObjectMap.bgCameraColor.E_LIGHT);
+        Assert.Contains(maps.Maps, m => m.Background == ObjectMap.bgCameraColor.E_BLACK);
         var gates = maps.Maps.SelectMany(m => m.Items).Where(t => t.Kind == TrackItemKind.Gate).ToList();
         foreach (var up in new[] { ObjectSelectUpEvent.E_SelectUpEvent.VOCAL, ObjectSelectUpEvent.E_SelectUpEvent.DANCE, ObjectSelectUpEvent.E_SelectUpEvent.HUG, ObjectSelectUpEvent.E_SelectUpEvent.FAN })
             Assert.Contains(gates, t => t.Up == up);

@@ -38,7 +38,10 @@ for (int i = 0; i < args.Length; i++)
 }
 var table = BalanceTable.Play(runs, workers);
 Console.Write(table.ToMarkdown());
-var misses = BalanceTargets.Misses(table, MapsOnly.Load());
+var maps = MapsOnly.Load();
+var misses = BalanceTargets.Misses(table, maps);
+for (int s = 1; s < maps.Count; s++)
+    foreach (var t in MapChecks.Traps(maps[s])) misses.Add($"stage {s + 1}: {t}");
 Console.WriteLine();
 Console.WriteLine(string.Format(ci, "{0} runs a skill and stage, {1} workers, {2:0.0} s", runs, workers > 0 ? workers : BalanceTable.DefaultWorkers, table.Took.TotalSeconds));
 if (misses.Count == 0) Console.WriteLine("Every target holds.");

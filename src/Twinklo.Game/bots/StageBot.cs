@@ -60,6 +60,8 @@ public sealed partial class StageBot
     private readonly float[] _seenAt = new float[256];
     private readonly float[] _seenX = new float[256];
     private int _seenHead, _seenCount;
+    private int _replanIn;
+    private const int ReplanFrames = 4;
     private float _aimBase = float.NaN, _aimOffset, _aimUntil;
 
     public BotStyle Style { get; }
@@ -105,13 +107,23 @@ public sealed partial class StageBot
         var p = body.Transform.Position;
         while (_first > 0 && _things[_first - 1].Z >= p.Z - 1f) _first--; // walked back (or was put back)
         while (_first < _things.Count && _things[_first].Z < p.Z - 1f) _first++;
-        float best = Style switch
+        float best;
+        if (_skill is { } skill)
+        {
+            // The stretch in view is planned again every few frames; the finger acts on it a reaction later.
+            if (_replanIn-- <= 0 || _pathSteps == 0)
+            {
+                PlanLine(p.Z, p.Z + skill.LookAhead, p.X, wholeMap: false);
+                _replanIn = ReplanFrames - 1;
+            }
+            best = Delayed(PathX(p.Z + WalkSpeed * skill.ReactionSeconds + PlanStep), skill);
+        }
+        else best = Style switch
         {
             BotStyle.Lane => Math.Clamp(LaneX, -Half, Half),
-            BotStyle.Best => PlannedX(p.Z),
-            _ => BestLine(p, _skill?.LookAhead ?? Horizon),
+            BotStyle.Best => PathX(p.Z + PlanStep),
+            _ => BestLine(p, Horizon),
         };
-        if (_skill is { } skill) best = Delayed(best, skill);
         TargetX = best;
         float dx = best - p.X;
         if (MathF.Abs(dx) < 0.06f) return;
@@ -206,7 +218,6 @@ public sealed partial class StageBot
     private float Weight(in Thing t)
     {
         var k = t.Kind;
-        if (t.Gate >= 0 && t.Gate < _misread.Length && _misread[t.Gate]) k = k == Kind.Up ? Kind.Down : Kind.Up;
         switch (Style)
         {
             case BotStyle.Greedy:
@@ -240,7 +251,8 @@ public sealed partial class StageBot
         _first = 0;
         _seenCount = 0;
         _aimBase = float.NaN;
-        _plan = null;
+        _pathSteps = 0;
+        _replanIn = 0;
         if (!map.Present()) return;
         var wall = map.Transform.Find("Track/Wall R");
         _half = wall is null ? 3f : wall.LocalPosition.X - 0.2f;
@@ -267,7 +279,7 @@ public sealed partial class StageBot
         order.Sort();
         if (_skill is { } skill)
             foreach (var (_, g) in order) _misread[g] = _random.NextDouble() < skill.MisreadRate;
-        if (Style == BotStyle.Best) Plan(map);
+        if (Style == BotStyle.Best) PlanWholeMap(map);
     }
 
     /// <summary>A thing with how near the idol's middle must pass to touch it, or below 0 for a door's own width.</summary>

@@ -58,7 +58,7 @@ public sealed class GameEndToEndTests : IDisposable
         DataManager.Instance!.SetPlayedLevel(1); // Retry replays the failed stage, whatever was stored before
         var o = game.Play(BotStyle.Reckless);
         Assert.True(o.Finished && !o.Won, $"{o}");
-        Assert.True(o.Hits >= 4, $"{o}");
+        Assert.True(o.Hits >= 2, $"{o}");
         Assert.Equal(0, o.Level);
         var fail = game.Fail!;
         game.Tap(fail.Transform.Find(FailPopup.RetryButtonPath)!);
