@@ -160,9 +160,10 @@ public class GameWindowTests
             var body = manager.m_movehandler!;
             var cc = body.GetComponent<CharacterController>()!;
             cc.Enabled = false;
-            body.Transform.Position = manager.m_curStageMap!.m_EndSpot!.Transform.Position - new System.Numerics.Vector3(0, 0, 8f);
+            // Just short of the end spot, past the last gate, and well clear of a fail.
+            body.Transform.Position = manager.m_curStageMap!.m_EndSpot!.Transform.Position - new System.Numerics.Vector3(0, 0, 5f);
             cc.Enabled = true;
-            manager.AddStarGauge(40);
+            manager.AddStarGauge(60);
             _running = true;
         }
     }
