@@ -233,6 +233,12 @@ public static class GameHud
 
         var button = Localized.Button(t, "BtnStart", GameStrings.TapToStart, Bottom, new Vector2(440, 120), new Vector2(0, 220), Palette.Pink, 46);
         button.SceneObject.AddComponent<UiPulse>().Amount = 0.05f;
+
+        // The settings' gear, in the lobby only: it goes with the overlay when the run starts.
+        var gear = UiKit.Placed(t, "BtnSettings", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-26, -34));
+        var disc = UiKit.Image(gear, Color.White.WithAlpha(0.92f), UiAssets.Circle);
+        gear.AddComponent<UiButton>().TargetGraphic = disc;
+        UiKit.Image(UiKit.Stretched(gear.Transform, "Icon", 12, 12, 12, 12), Palette.Violet, SettingsScreen.GearSprite).HitTarget = false;
     }
 
     /// <summary>"DragHint": the first run's hand swaying over a swipe track, with the words, until the first drag.</summary>

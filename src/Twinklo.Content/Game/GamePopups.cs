@@ -24,6 +24,7 @@ public static class GamePopups
         world.Resources.RegisterTemplate(ResultPopup.TemplatePath, BuildResult);
         world.Resources.RegisterTemplate(FailPopup.TemplatePath, BuildFail);
         world.Resources.RegisterTemplate(CommonPopup.TemplatePath, BuildExit);
+        SettingsScreen.Register(world);
     }
 
     /// <summary>A full-screen root that dims what lies under it and takes its taps.</summary>

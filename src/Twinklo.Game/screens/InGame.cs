@@ -14,6 +14,8 @@ public class InGame : Component
     public const string TouchStartPath = "TouchStart";
     public const string BtnStartPath = "TouchStart/BtnStart";
     public const string BtnStartFullPath = "TouchStart/BtnStartFull";
+    /// <summary>The gear that opens the settings, on the touch-to-start overlay.</summary>
+    public const string BtnSettingsPath = "TouchStart/BtnSettings";
     public const string GaugePath = "SuperStarGauge";
     public const string FillPath = "SuperStarGauge/SuperStarGauge/Fill";
     public const string PointerPath = "SuperStarGauge/SuperStarGauge/Pointer";
@@ -54,6 +56,7 @@ public class InGame : Component
 
     private const float FlashSeconds = 1f;
     private Action? _onClickTouchStart;
+    private Action? _onClickSettings;
 
     protected override void OnStart()
     {
@@ -89,6 +92,7 @@ public class InGame : Component
         var call = _onClickTouchStart ??= OnClickTouchStart;
         Listen(BtnStartPath, call);
         Listen(BtnStartFullPath, call);
+        Listen(BtnSettingsPath, _onClickSettings ??= OnClickSettings);
         SetActive(TouchStartPath, true);
         ResetSuperStarGauge();
         ShowStarGauge(false);
@@ -163,6 +167,13 @@ public class InGame : Component
             text.Color = delta > 0 ? m_colorGain : m_colorLoss;
         }
         blip.Play();
+    }
+
+    /// <summary>The gear: the settings screen opens over the lobby.</summary>
+    public void OnClickSettings()
+    {
+        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.button);
+        SettingsPopup.Open();
     }
 
     /// <summary>The start touch: the overlay goes, the gauge shows and the character walks.</summary>

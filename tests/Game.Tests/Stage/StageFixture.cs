@@ -101,7 +101,8 @@ public sealed class StageFixture : IDisposable
     /// <param name="slots">Follower slots kept in the column (the rest are taken out); none keeps them all.</param>
     /// <param name="tuning">The text of "Json/TwinkloData"; none keeps the shipped table.</param>
     /// <param name="language">The language the device reports.</param>
-    public StageFixture(int? slots = 5, string? tuning = DefaultTuning, int seed = 1, string? preferenceFile = null, DeviceLanguage language = DeviceLanguage.English)
+    /// <param name="recordCues">Swap the sound players for recorders of the cues; false keeps the shipped players and their sources.</param>
+    public StageFixture(int? slots = 5, string? tuning = DefaultTuning, int seed = 1, string? preferenceFile = null, DeviceLanguage language = DeviceLanguage.English, bool recordCues = true)
     {
         var platform = TestPlatform.Headless();
         ((FakeDevice)platform.Device).SystemLanguage = language;
@@ -112,8 +113,11 @@ public sealed class StageFixture : IDisposable
         Machine = AnimationStateMachine.FromClips("Stand-in", 0f, Triggers.Select(t => new AnimationClip(t, 0.5f, true)).ToArray());
 
         World.Scenes.Load(GameScene.Name);
-        Recorder(EffectManager.FxPlayerName, "fx");
-        Recorder(EffectManager.BgmPlayerName, "bgm");
+        if (recordCues)
+        {
+            Recorder(EffectManager.FxPlayerName, "fx");
+            Recorder(EffectManager.BgmPlayerName, "bgm");
+        }
 
         // Loading builds and creates; the manager starts at the first frame, once the test has written its maps.
         Manager = Objects.FindComponent<MainGameManager>()!;
