@@ -51,8 +51,8 @@ public class PreferenceStoreTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"version\":1,\"values\":{\"k\":{\"int\":\"x\"}}}")]
-    [InlineData("{\"version\":1,\"values\":{\"k\":5}}")]
+    [InlineData("{\"version\":1}")]
+    [InlineData("{\"version\":1,\"values\":[]}")]
     public void An_unreadable_store_is_kept_aside_logged_and_replaced_by_an_empty_one(string content)
     {
         File.WriteAllText(File1, content);
@@ -66,6 +66,132 @@ public class PreferenceStoreTests : IDisposable
         store.SetInt("fresh", 1);
         Assert.True(store.Save());
         Assert.Equal(1, new PreferenceStore(File1).GetInt("fresh"));
+    }
+
+    private const string GoodEntries = "\"TotalStar\":{\"int\":120},\"PlayedLevel\":{\"int\":3},\"Name\":{\"string\":\"스타\"},\"Volume\":{\"float\":\"0.5\"}";
+
+    // Each entry the store cannot read is left out by itself: the others stay, and the warning names its key.
+    [Theory]
+    [InlineData("{\"int\":1.5}", "1.5 is not a whole number")]
+    [InlineData("{\"int\":99999999999}", "99999999999 is outside the range of an int")]
+    [InlineData("{\"int\":-2147483649}", "-2147483649 is outside the range of an int")]
+    [InlineData("{\"int\":\"forty\"}", "int holds the text \"forty\"")]
+    [InlineData("{\"int\":true}", "int holds the value true")]
+    [InlineData("{\"float\":\"lots\"}", "float holds the text \"lots\"")]
+    [InlineData("{\"string\":5}", "string holds the number 5")]
+    [InlineData("{\"bool\":true}", "unknown kind 'bool'")]
+    [InlineData("{}", "no value")]
+    [InlineData("5", "the number 5 instead of an entry")]
+    [InlineData("[1]", "a list instead of an entry")]
+    public void A_bad_entry_is_left_out_by_name_and_the_file_is_copied_before_a_save(string entry, string reason)
+    {
+        var content = "{\"version\":1,\"values\":{" + GoodEntries + ",\"NeverRead\":" + entry + "}}";
+        File.WriteAllText(File1, content);
+        using var log = new LogCapture();
+        var store = new PreferenceStore(File1);
+
+        Assert.Equal(120, store.GetInt("TotalStar"));
+        Assert.Equal(3, store.GetInt("PlayedLevel"));
+        Assert.Equal("스타", store.GetString("Name"));
+        Assert.Equal(0.5f, store.GetFloat("Volume"));
+        Assert.False(store.HasKey("NeverRead"));
+        var warning = Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains(_dir));
+        Assert.Contains($"'NeverRead' ({reason})", warning);
+        Assert.Contains(store.KeptAsideAs!, warning);
+        Assert.DoesNotContain(log.Texts(LogLevel.Error), t => t.Contains(_dir));
+
+        // The store itself stays in place until a save, and the copy outlives the save.
+        Assert.Equal(content, File.ReadAllText(File1));
+        store.SetInt("TotalStar", store.GetInt("TotalStar") + 1);
+        Assert.True(store.Save());
+        Assert.Equal(content, File.ReadAllText(store.KeptAsideAs!));
+        var again = new PreferenceStore(File1);
+        Assert.Equal(121, again.GetInt("TotalStar"));
+        Assert.Equal(["Name", "PlayedLevel", "TotalStar", "Volume"], again.Keys.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Several_bad_entries_are_named_in_one_warning_and_readable_spellings_are_kept()
+    {
+        File.WriteAllBytes(File1, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(
+            "{\"version\":1,\"values\":{\"a\":{\"int\":\"4242\"},\"b\":{\"float\":0.25},\"c\":{\"int\":2.5},\"d\":{\"colour\":\"red\"},"
+            + "\"" + new string('k', 200) + "\":{\"int\":null}}}")]);
+        using var log = new LogCapture();
+        var store = new PreferenceStore(File1);
+        // A byte-order mark, digits in quotes and a float written as a number are read as what they say.
+        Assert.Equal(4242, store.GetInt("a"));
+        Assert.Equal(0.25f, store.GetFloat("b"));
+        var warning = Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains(_dir));
+        Assert.Contains("3 entries could not be read", warning);
+        Assert.Contains("'c' (2.5 is not a whole number)", warning);
+        Assert.Contains("'d' (unknown kind 'colour')", warning);
+        Assert.Contains("'" + new string('k', 45) + "...' (int holds null)", warning); // a long key is cut short
+        Assert.DoesNotContain(new string('k', 60), warning);
+    }
+
+    [Fact]
+    public void A_key_read_as_another_kind_is_named_once_and_its_file_kept_before_it_is_overwritten()
+    {
+        var content = "{\"version\":1,\"values\":{\"TotalStar\":{\"string\":\"12\"},\"PlayedLevel\":{\"int\":4}}}";
+        File.WriteAllText(File1, content);
+        using var log = new LogCapture();
+        var store = new PreferenceStore(File1);
+        Assert.Null(store.KeptAsideAs);
+        Assert.Equal(0, store.GetInt("TotalStar"));
+        Assert.Equal(0, store.GetInt("TotalStar"));
+        Assert.Equal(4, store.GetInt("PlayedLevel"));
+        var warning = Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("'TotalStar'"));
+        Assert.Contains("holds a string, not an int", warning);
+        Assert.NotNull(store.KeptAsideAs);
+        Assert.Contains(store.KeptAsideAs!, warning);
+
+        store.SetInt("TotalStar", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, new PreferenceStore(File1).GetInt("TotalStar"));
+        Assert.Equal(content, File.ReadAllText(store.KeptAsideAs!));
+    }
+
+    [Fact]
+    public void An_oversized_store_is_set_aside_whole_and_never_overwritten()
+    {
+        using (var fs = new FileStream(File1, FileMode.Create)) fs.SetLength(PreferenceStore.MaxFileBytes + 1); // sparse: no disk used
+        using var log = new LogCapture();
+        var store = new PreferenceStore(File1);
+        Assert.Empty(store.Keys);
+        Assert.NotNull(store.KeptAsideAs);
+        Assert.Equal(PreferenceStore.MaxFileBytes + 1, new FileInfo(store.KeptAsideAs!).Length);
+        Assert.Single(log.Texts(LogLevel.Error), t => t.Contains(_dir) && t.Contains("more than the"));
+        store.SetInt("fresh", 1);
+        Assert.True(store.Save());
+        Assert.Equal(PreferenceStore.MaxFileBytes + 1, new FileInfo(store.KeptAsideAs!).Length);
+        Assert.Equal(1, new PreferenceStore(File1).GetInt("fresh"));
+    }
+
+    // What is not a regular file is never opened (a pipe would block the start), only moved aside.
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    [InlineData("empty")]
+    public async Task What_is_not_a_regular_store_file_is_set_aside_without_waiting(string kind)
+    {
+        switch (kind)
+        {
+            case "pipe":
+                if (!OperatingSystem.IsLinux()) return;
+                using (var p = System.Diagnostics.Process.Start("mkfifo", File1)) await p.WaitForExitAsync();
+                break;
+            case "folder": Directory.CreateDirectory(Path.Combine(File1, "inside")); break;
+            default: File.WriteAllBytes(File1, []); break;
+        }
+        using var log = new LogCapture();
+        var store = await Task.Run(() => new PreferenceStore(File1)).WaitAsync(TimeSpan.FromSeconds(20)); // throws if it waited
+        Assert.Empty(store.Keys);
+        Assert.NotNull(store.KeptAsideAs);
+        Assert.True(Path.Exists(store.KeptAsideAs), "the odd entry is kept under its new name");
+        Assert.Single(log.Texts(LogLevel.Error), t => t.Contains(_dir) && t.Contains("kept aside as"));
+        store.SetInt("k", 7);
+        Assert.True(store.Save());
+        Assert.Equal(7, new PreferenceStore(File1).GetInt("k"));
     }
 
     [Fact]

@@ -28,6 +28,9 @@ public sealed class PreferenceStore
     private const int FormatVersion = 1;
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     private readonly object _gate = new();
+    private HashSet<string>? _wrongKinds;
+    // The file on disk holds something this session could not read and could not copy aside: never save over it.
+    private bool _holdsFile;
 
     /// <summary>
     /// Opens the store at <paramref name="file"/> (none: memory only) and reads it. A read-only store never
@@ -48,7 +51,7 @@ public sealed class PreferenceStore
     /// <summary>Changed since the last save.</summary>
     public bool IsDirty { get; private set; }
 
-    /// <summary>Where an unreadable store was moved, if that happened at start.</summary>
+    /// <summary>Where the file as it was at start was moved or copied, when something in it could not be read.</summary>
     public string? KeptAsideAs { get; private set; }
 
     public bool HasKey(string key)
@@ -58,18 +61,50 @@ public sealed class PreferenceStore
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.I : defaultValue;
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out var v)) return defaultValue;
+            if (v.Kind == Kind.Int) return v.I;
+            WrongKind(key, v, Kind.Int);
+            return defaultValue;
+        }
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.F : defaultValue;
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out var v)) return defaultValue;
+            if (v.Kind == Kind.Float) return v.F;
+            WrongKind(key, v, Kind.Float);
+            return defaultValue;
+        }
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.S! : defaultValue;
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out var v)) return defaultValue;
+            if (v.Kind == Kind.String) return v.S!;
+            WrongKind(key, v, Kind.String);
+            return defaultValue;
+        }
     }
+
+    /// <summary>
+    /// A key read as another kind than it holds reads as the default. That is said once per key, and the file
+    /// that holds the value is copied aside before a later save can replace it.
+    /// </summary>
+    private void WrongKind(string key, in Value v, Kind asked)
+    {
+        if (!(_wrongKinds ??= new HashSet<string>(StringComparer.Ordinal)).Add(key)) return;
+        string? copy = FilePath is not null && File.Exists(FilePath) && !IsReadOnly ? KeepCopy(FilePath) : KeptAsideAs;
+        Log.Warning($"Preference '{Shorten(key)}' holds {KindName(v.Kind)}, not {KindName(asked)}; it reads as the default"
+            + (copy is null ? "." : $". The file that holds it is kept as '{copy}'."));
+    }
+
+    private static string KindName(Kind k) => k switch { Kind.Int => "an int", Kind.Float => "a float", _ => "a string" };
 
     public void SetInt(string key, int value) => Set(key, new Value(value));
     public void SetFloat(string key, float value) => Set(key, new Value(value));
@@ -118,7 +153,7 @@ public sealed class PreferenceStore
             IsDirty = false;
             return true;
         }
-        if (IsReadOnly) return false;
+        if (IsReadOnly || _holdsFile) return false;
         var (bytes, seq) = Snapshot();
         return Write(bytes, seq);
     }
@@ -135,7 +170,7 @@ public sealed class PreferenceStore
             IsDirty = false;
             return;
         }
-        if (IsReadOnly) return;
+        if (IsReadOnly || _holdsFile) return;
         var (bytes, seq) = Snapshot();
         lock (_pendingGate)
         {
@@ -294,60 +329,195 @@ public sealed class PreferenceStore
         return ms.ToArray();
     }
 
+    /// <summary>The largest store file read. The store holds a few settings; anything larger is not ours.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private void Load()
     {
         var path = FilePath!;
-        if (!File.Exists(path)) return;
+        if (Directory.Exists(path))
+        {
+            SetAside(path, "it is a folder, not a file");
+            return;
+        }
+        var info = new FileInfo(path);
+        if (!info.Exists) return;
+        // A pipe or a device reports no length and would block the read, so an empty entry is never opened:
+        // an empty store file holds nothing to keep either.
+        if (info.Length == 0)
+        {
+            SetAside(path, "it is empty or not a regular file");
+            return;
+        }
+        if (info.Length > MaxFileBytes)
+        {
+            SetAside(path, $"it is {info.Length} bytes, more than the {MaxFileBytes} a store may have");
+            return;
+        }
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            Parse(bytes);
+            bytes = ReadCapped(path);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or KeyNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(path, e.Message);
+            return;
+        }
+        List<string>? bad;
+        try
+        {
+            bad = Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             _values.Clear();
-            KeepAside(path, e.Message);
+            SetAside(path, e.Message);
+            return;
         }
-        catch (IOException e)
+        if (bad is not null)
         {
-            _values.Clear();
-            Log.Error($"Preference store '{path}' could not be read: {e.Message}; starting with an empty store.");
+            // What could be read is kept; the file as it was stays beside the new one before a save replaces it.
+            var copy = KeepCopy(path);
+            Log.Warning($"Preference store '{path}': {bad.Count} {(bad.Count == 1 ? "entry" : "entries")} could not be read and {(bad.Count == 1 ? "was" : "were")} left out: "
+                + string.Join("; ", bad) + (copy is null ? "." : $". The file as it was is kept as '{copy}'."));
         }
     }
 
-    private void Parse(byte[] bytes)
+    private static byte[] ReadCapped(string path)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        using var ms = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            ms.Write(buffer, 0, n);
+            if (ms.Length > MaxFileBytes) throw new IOException($"it grew beyond the {MaxFileBytes} bytes a store may have");
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Reads every entry it can; returns the unreadable ones as "'key' (reason)", or null when all were read.</summary>
+    private List<string>? Parse(byte[] bytes)
+    {
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith(bom)) text = text[bom.Length..];
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
         if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("no values object");
+        List<string>? bad = null;
         foreach (var p in values.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"entry '{p.Name}' is not an object");
-            if (p.Value.TryGetProperty("int", out var i)) _values[p.Name] = new Value(i.GetInt32());
-            else if (p.Value.TryGetProperty("float", out var f))
-                _values[p.Name] = new Value(float.Parse(f.GetString() ?? throw new InvalidDataException("float without text"), NumberStyles.Float, CultureInfo.InvariantCulture));
-            else if (p.Value.TryGetProperty("string", out var s)) _values[p.Name] = new Value(s.GetString() ?? "");
-            else throw new InvalidDataException($"entry '{p.Name}' has no known type");
+            if (ReadEntry(p.Value, out var value) is { } reason) (bad ??= []).Add($"'{Shorten(p.Name)}' ({reason})");
+            else _values[p.Name] = value;
         }
+        return bad;
     }
 
-    private void KeepAside(string path, string reason)
+    private static string? ReadEntry(JsonElement e, out Value value)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        value = default;
+        if (e.ValueKind != JsonValueKind.Object) return $"{Describe(e)} instead of an entry";
+        if (e.TryGetProperty("int", out var i))
+        {
+            if (i.ValueKind == JsonValueKind.Number)
+            {
+                if (i.TryGetInt32(out var n)) { value = new Value(n); return null; }
+                var raw = i.GetRawText();
+                return double.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) && d != Math.Floor(d)
+                    ? $"{Shorten(raw)} is not a whole number"
+                    : $"{Shorten(raw)} is outside the range of an int";
+            }
+            // Hand-edited files write numbers in quotes; the digits are still the value.
+            if (i.ValueKind == JsonValueKind.String && int.TryParse(i.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+            {
+                value = new Value(s);
+                return null;
+            }
+            return $"int holds {Describe(i)}";
+        }
+        if (e.TryGetProperty("float", out var f))
+        {
+            if (f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out var x) && float.IsFinite(x)) { value = new Value(x); return null; }
+            if (f.ValueKind == JsonValueKind.String && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+            {
+                value = new Value(y);
+                return null;
+            }
+            return $"float holds {Describe(f)}";
+        }
+        if (e.TryGetProperty("string", out var t))
+        {
+            if (t.ValueKind == JsonValueKind.String) { value = new Value(t.GetString() ?? ""); return null; }
+            return $"string holds {Describe(t)}";
+        }
+        string? kinds = null;
+        foreach (var m in e.EnumerateObject()) kinds = kinds is null ? $"'{Shorten(m.Name)}'" : $"{kinds}, '{Shorten(m.Name)}'";
+        return kinds is null ? "no value" : $"unknown kind {kinds}";
+    }
+
+    private static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => $"the text \"{Shorten(e.GetString() ?? "")}\"",
+        JsonValueKind.Number => $"the number {Shorten(e.GetRawText())}",
+        JsonValueKind.True or JsonValueKind.False => $"the value {e.GetRawText()}",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        _ => "an object",
+    };
+
+    private static string Shorten(string s) => s.Length <= 48 ? s : string.Concat(s.AsSpan(0, 45), "...");
+
+    /// <summary>
+    /// Moves an unreadable store aside so the game starts empty. If it cannot be moved, nothing is ever saved
+    /// over it: the player may still get it back.
+    /// </summary>
+    private void SetAside(string path, string reason)
+    {
+        var target = CorruptName(path);
         try
         {
-            File.Move(path, target);
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
             KeptAsideAs = target;
             Log.Error($"Preference store '{path}' could not be read ({reason}); kept aside as '{target}'. Starting with an empty store.");
         }
         catch (Exception e)
         {
-            Log.Error($"Preference store '{path}' could not be read ({reason}) nor kept aside ({e.Message}). Starting with an empty store.");
+            _holdsFile = true;
+            Log.Error($"Preference store '{path}' could not be read ({reason}) nor kept aside ({e.Message}). Starting with an empty store that is not saved, so the file stays as it is.");
         }
+    }
+
+    /// <summary>Copies the file as it is now beside it, once per session; the path of the copy, or null when none could be made.</summary>
+    private string? KeepCopy(string path)
+    {
+        if (KeptAsideAs is not null) return KeptAsideAs;
+        var target = CorruptName(path);
+        try
+        {
+            File.Copy(path, target);
+            return KeptAsideAs = target;
+        }
+        catch (Exception e)
+        {
+            // Without a copy, the entries left out must not be saved away.
+            _holdsFile = true;
+            Log.Error($"Preference store '{path}' could not be copied aside ({e.Message}); it is not saved this session, so nothing in it is lost.");
+            return null;
+        }
+    }
+
+    private static string CorruptName(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        return target;
     }
 
     /// <summary>The default store file: the user's data folder for the application.</summary>
