@@ -41,57 +41,113 @@ public class JsonDataManager : Singleton<JsonDataManager>
         "level1_fan_Max", "level2_fan_Max", "level3_fan_Max", "level4_fan_Max", "level5_fan_Max",
     ];
 
+    /// <summary>The shipped table, built into the assembly from the same file when the game is built.</summary>
+    public const string BuiltInResourceName = "Twinklo.Game.TwinkloData.json";
+
     private readonly SuperStarGaugeData _superStarGauge = new();
 
     public SuperStarGaugeData SuperStarGauge => _superStarGauge;
 
     /// <summary>
-    /// Loads the resource into the record. False when it is missing (the record keeps its values) or
-    /// cannot be read as a tuning table (an error is logged and every field is 0); never throws.
+    /// Loads the resource into the record and checks it. Every value that is missing, not a whole number or out
+    /// of its range, and the thresholds when they do not rise within 1 to 100, are named in one error line and
+    /// taken from the built-in copy of the shipped table, so the stage stays playable and fair. False when the
+    /// resource is missing or not a table (every value built in then); never throws.
     /// </summary>
     public bool LoadJson()
     {
         var asset = Resources.LoadText(ResourcePath);
-        if (asset is null) return false;
+        if (asset is null)
+        {
+            UseBuiltIn($"Tuning table '{ResourcePath}' is missing");
+            return false;
+        }
+        JsonElement gauge;
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(asset.Text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(GaugeMember, out var gauge) || gauge.ValueKind != JsonValueKind.Object)
-            {
-                Fail($"Tuning table '{ResourcePath}' has no \"{GaugeMember}\" object; every tuning value is 0.");
-                return false;
-            }
-            for (int i = 0; i < Keys.Length; i++)
-            {
-                int value = 0;
-                if (gauge.TryGetProperty(Keys[i], out var member))
-                {
-                    // The value is read as text, so a string of digits counts; fractions, words and null do not.
-                    string? text = member.ValueKind switch
-                    {
-                        JsonValueKind.String => member.GetString(),
-                        JsonValueKind.Number => member.GetRawText(),
-                        _ => null,
-                    };
-                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) value = 0;
-                }
-                else Log.Warning($"Tuning table '{ResourcePath}' has no \"{Keys[i]}\"; it reads as 0.");
-                SetField(i, value);
-            }
-            return true;
+            doc = JsonDocument.Parse(asset.Text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException e)
         {
-            Fail($"Tuning table '{ResourcePath}' is not valid JSON ({e.Message}); every tuning value is 0.");
+            UseBuiltIn($"Tuning table '{ResourcePath}' is not valid JSON ({e.Message})");
             return false;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(GaugeMember, out gauge) || gauge.ValueKind != JsonValueKind.Object)
+            {
+                UseBuiltIn($"Tuning table '{ResourcePath}' has no \"{GaugeMember}\" object");
+                return false;
+            }
+            var builtIn = BuiltIn();
+            var values = new int[Keys.Length];
+            List<string>? wrong = null;
+            for (int i = 0; i < Keys.Length; i++)
+            {
+                if (ReadValue(gauge, Keys[i], i, out values[i]) is { } problem)
+                {
+                    (wrong ??= []).Add($"\"{Keys[i]}\" {problem}");
+                    values[i] = builtIn[i];
+                }
+            }
+            if (!ThresholdsRise(values))
+            {
+                (wrong ??= []).Add($"the thresholds {values[5]}, {values[6]}, {values[7]}, {values[8]} do not rise from above 0 to at most 100");
+                for (int i = FirstThreshold; i <= LastThreshold; i++) values[i] = builtIn[i];
+            }
+            for (int i = 0; i < Keys.Length; i++) SetField(i, values[i]);
+            if (wrong is not null)
+                Log.Error($"Tuning table '{ResourcePath}': {string.Join("; ", wrong)}. The shipped value{(wrong.Count == 1 ? " is" : "s are")} used instead.");
+            return true;
         }
     }
 
-    private void Fail(string message)
+    private const int FirstThreshold = 5, LastThreshold = 8, FirstFanMax = 9;
+
+    // Gauge points move a gauge of 0 to 100; thresholds and fan maxima count up from 0.
+    private static string? ReadValue(JsonElement gauge, string key, int index, out int value)
     {
-        Log.Error(message);
-        for (int i = 0; i < Keys.Length; i++) SetField(i, 0);
+        value = 0;
+        if (!gauge.TryGetProperty(key, out var member)) return "is missing";
+        // The value is read as text, so a string of digits counts; fractions, words and null do not.
+        string? text = member.ValueKind switch
+        {
+            JsonValueKind.String => member.GetString(),
+            JsonValueKind.Number => member.GetRawText(),
+            _ => null,
+        };
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value))
+            return $"is {Shorten(member.GetRawText())}, not a whole number";
+        int low = index >= FirstThreshold ? 0 : -100;
+        if (value < low || value > 100) return $"is {value}, outside {low} to 100";
+        return null;
+    }
+
+    private static bool ThresholdsRise(int[] v)
+        => v[FirstThreshold] > 0 && v[LastThreshold] <= 100
+           && v[5] < v[6] && v[6] < v[7] && v[7] < v[8];
+
+    private static string Shorten(string s) => s.Length <= 24 ? s : string.Concat(s.AsSpan(0, 21), "...");
+
+    private void UseBuiltIn(string problem)
+    {
+        Log.Error($"{problem}; the game plays with the shipped tuning values.");
+        var builtIn = BuiltIn();
+        for (int i = 0; i < Keys.Length; i++) SetField(i, builtIn[i]);
+    }
+
+    /// <summary>The fourteen values of the shipped table, in field order.</summary>
+    public static int[] BuiltIn()
+    {
+        using var stream = typeof(JsonDataManager).Assembly.GetManifestResourceStream(BuiltInResourceName)
+            ?? throw new InvalidOperationException($"the built-in tuning table '{BuiltInResourceName}' is not in the assembly");
+        using var doc = JsonDocument.Parse(stream);
+        var gauge = doc.RootElement.GetProperty(GaugeMember);
+        var values = new int[Keys.Length];
+        for (int i = 0; i < Keys.Length; i++) values[i] = gauge.GetProperty(Keys[i]).GetInt32();
+        return values;
     }
 
     private void SetField(int index, int value)
