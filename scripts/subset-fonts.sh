@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Rebuilds the shipped fonts under src/Twinklo.Content/Resources/Fonts: one Japanese and one Korean face
-# (regular and bold) of the Noto Sans CJK collection, each cut down to printable ASCII, Latin-1, a few
+# (regular and bold) of the Noto Sans CJK collection and its Latin glyphs on their own, each cut down to printable ASCII, Latin-1, a few
 # common symbols and every character that the content and the system's code ship (string literals in
 # scenes and templates, string tables, documents). Run it after adding text with new characters; the
 # font coverage test names what is missing.
@@ -66,6 +66,22 @@ subset "$src/NotoSansCJK-Regular.ttc" 0 "$out/NotoSansCJK-JP-Regular.otf"
 subset "$src/NotoSansCJK-Bold.ttc" 0 "$out/NotoSansCJK-JP-Bold.otf"
 subset "$src/NotoSansCJK-Regular.ttc" 1 "$out/NotoSansCJK-KR-Regular.otf"
 subset "$src/NotoSansCJK-Bold.ttc" 1 "$out/NotoSansCJK-KR-Bold.otf"
+
+# The same family's Latin glyphs (and every other character outside Hangul, Kana and Han) in files of their
+# own: Latin text still draws, with the same look and widths, when a CJK face cannot be read.
+/usr/bin/python3 - "$chars" <<'PY'
+import sys
+path = sys.argv[1]
+with open(path, encoding="utf-8") as f:
+    text = f.read()
+def cjk(c):
+    o = ord(c)
+    return 0x1100 <= o <= 0x11FF or 0x2E80 <= o <= 0x9FFF or 0xA960 <= o <= 0xD7FF or 0xF900 <= o <= 0xFAFF or 0xFF00 <= o <= 0xFFEF
+with open(path, "w", encoding="utf-8") as f:
+    f.write("".join(c for c in text if not cjk(c)))
+PY
+subset "$src/NotoSansCJK-Regular.ttc" 1 "$out/NotoSansLatin-Regular.otf"
+subset "$src/NotoSansCJK-Bold.ttc" 1 "$out/NotoSansLatin-Bold.otf"
 
 # Fixed fonts for the engine's tests: a face with a known set of characters, and one with ASCII only
 # (for fallbacks).

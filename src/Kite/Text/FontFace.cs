@@ -38,12 +38,59 @@ public sealed unsafe class FontFace
     /// <summary>Reads a font from the bytes of a font file (the first face of a collection, or <paramref name="faceIndex"/>).</summary>
     public static FontFace FromBytes(string name, ReadOnlySpan<byte> bytes, int faceIndex = 0)
     {
+        bool collection = bytes.Length >= 4 && bytes[0] == 't' && bytes[1] == 't' && bytes[2] == 'c' && bytes[3] == 'f';
+        if (bytes.Length < 12 || (collection && bytes.Length < 16L + 4L * Math.Max(faceIndex, 0)))
+            throw new InvalidDataException($"'{name}' is too short to be a font file.");
         var data = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
         bytes.CopyTo(data);
         int offset;
         fixed (byte* p = data) offset = stbtt_GetFontOffsetForIndex(p, faceIndex);
         if (offset < 0) throw new InvalidDataException($"'{name}' has no face {faceIndex}.");
+        CheckTables(name, data, offset);
         return new FontFace(name, data, offset);
+    }
+
+    /// <summary>
+    /// The reader trusts a file's table offsets and outlines without bounds checks, so a damaged file is refused
+    /// here: every table must lie inside the file and match its checksum, and the tables the reader needs must be there.
+    /// </summary>
+    private static void CheckTables(string name, byte[] data, int offset)
+    {
+        uint U32(int at) => (uint)(data[at] << 24 | data[at + 1] << 16 | data[at + 2] << 8 | data[at + 3]);
+        if (offset < 0 || (long)offset + 12 > data.Length) throw new InvalidDataException($"'{name}' is too short to be a font file.");
+        int count = data[offset + 4] << 8 | data[offset + 5];
+        if ((long)offset + 12 + 16L * count > data.Length) throw new InvalidDataException($"'{name}' ends inside its table directory.");
+        bool cmap = false, head = false, hhea = false, hmtx = false, glyf = false, loca = false, cff = false;
+        for (int i = 0; i < count; i++)
+        {
+            int rec = offset + 12 + 16 * i;
+            string tag = string.Create(4, (data, rec), static (span, st) => { for (int k = 0; k < 4; k++) span[k] = (char)st.data[st.rec + k]; });
+            uint sum = U32(rec + 4), at = U32(rec + 8), length = U32(rec + 12);
+            if ((ulong)at + length > (ulong)data.Length)
+                throw new InvalidDataException($"'{name}': table '{tag}' lies beyond the end of the file (the file is cut short or damaged).");
+            // The head table holds the whole file's checksum adjustment, which its own sum leaves out.
+            uint actual = 0;
+            for (long k = at; k < (long)at + length; k += 4)
+            {
+                uint word = 0;
+                for (int b = 0; b < 4; b++)
+                    word = word << 8 | (k + b < (long)at + length && !(tag == "head" && k == at + 8) ? data[k + b] : 0u);
+                actual += word;
+            }
+            if (actual != sum) throw new InvalidDataException($"'{name}': table '{tag}' does not match its checksum (the file is damaged).");
+            switch (tag)
+            {
+                case "cmap": cmap = true; break;
+                case "head": head = true; break;
+                case "hhea": hhea = true; break;
+                case "hmtx": hmtx = true; break;
+                case "glyf": glyf = true; break;
+                case "loca": loca = true; break;
+                case "CFF ": cff = true; break;
+            }
+        }
+        if (!cmap || !head || !hhea || !hmtx || !(cff || (glyf && loca)))
+            throw new InvalidDataException($"'{name}' lacks a table a font needs (cmap, head, hhea, hmtx and outlines).");
     }
 
     private static readonly Dictionary<(string, int), FontFace> Files = new();

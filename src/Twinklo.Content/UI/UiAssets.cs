@@ -4,48 +4,86 @@ namespace Twinklo.Content;
 
 /// <summary>
 /// The shipped fonts and the shared UI sprites. Fonts are the Japanese and Korean faces of Noto Sans CJK,
-/// subset to the shipped texts (scripts/subset-fonts.sh); each falls back to the other. The Korean face is
-/// the default of texts that name no font.
+/// subset to the shipped texts (scripts/subset-fonts.sh), and the same family's Latin glyphs in faces of
+/// their own; each font falls back to the others. The Korean face is the default of texts that name no font.
+/// Every face is read by itself: one that cannot be read is logged and its texts use another face, and Latin
+/// text still draws when both CJK faces are lost.
 /// </summary>
 public static class UiAssets
 {
     public const string KoreanFont = "Fonts/Korean";
     public const string JapaneseFont = "Fonts/Japanese";
+    public const string LatinFont = "Fonts/Latin";
     public const string KoreanFontAsset = "Fonts/Korean Rich";
     public const string JapaneseFontAsset = "Fonts/Japanese Rich";
 
-    /// <summary>Registers the fonts and makes the Korean face every text's default.</summary>
+    /// <summary>The face files under Resources/Fonts, regular and bold of each font.</summary>
+    public static readonly (string Font, string Regular, string Bold)[] Faces =
+    [
+        ("Noto Sans CJK KR", "NotoSansCJK-KR-Regular.otf", "NotoSansCJK-KR-Bold.otf"),
+        ("Noto Sans CJK JP", "NotoSansCJK-JP-Regular.otf", "NotoSansCJK-JP-Bold.otf"),
+        ("Noto Sans Latin", "NotoSansLatin-Regular.otf", "NotoSansLatin-Bold.otf"),
+    ];
+
+    /// <summary>Registers the fonts and makes the Korean one (or the first that could be read) every text's default.</summary>
     public static void Register(World world)
     {
         var folder = world.Resources.Folder;
-        var fonts = folder is null ? null : Path.Combine(folder, "Fonts");
-        if (fonts is null || !File.Exists(Path.Combine(fonts, "NotoSansCJK-KR-Regular.otf")))
+        var dir = folder is null ? null : Path.Combine(folder, "Fonts");
+        var fonts = new Font?[Faces.Length];
+        for (int i = 0; i < Faces.Length; i++)
         {
-            Log.Error($"The UI fonts are missing under '{fonts ?? "(no resource folder)"}'; texts will not be drawn.");
+            var (name, regularFile, boldFile) = Faces[i];
+            var regular = ReadFace(dir, regularFile);
+            var bold = ReadFace(dir, boldFile);
+            // Without its regular face a font draws everything in bold rather than lose its script.
+            if ((regular ?? bold) is { } main) fonts[i] = new Font(name, main, regular is null ? null : bold);
+        }
+        var (korean, japanese, latin) = (fonts[0], fonts[1], fonts[2]);
+        var first = korean ?? japanese ?? latin;
+        if (first is null)
+        {
+            Log.Error($"No UI font could be read under '{dir ?? "(no resource folder)"}'; texts will not be drawn.");
             return;
         }
-        Font korean, japanese;
-        try
-        {
-            korean = Font.FromFiles("Noto Sans CJK KR", Path.Combine(fonts, "NotoSansCJK-KR-Regular.otf"), Path.Combine(fonts, "NotoSansCJK-KR-Bold.otf"));
-            japanese = Font.FromFiles("Noto Sans CJK JP", Path.Combine(fonts, "NotoSansCJK-JP-Regular.otf"), Path.Combine(fonts, "NotoSansCJK-JP-Bold.otf"));
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "reading the UI fonts");
-            return;
-        }
-        korean.Fallbacks.Add(japanese);
-        japanese.Fallbacks.Add(korean);
-        var koreanAsset = new FontAsset("Noto Sans CJK KR", korean);
-        var japaneseAsset = new FontAsset("Noto Sans CJK JP", japanese);
-        world.Resources.Register(KoreanFont, () => korean);
-        world.Resources.Register(JapaneseFont, () => japanese);
+        // The CJK faces carry their own Latin glyphs; the Latin faces come last, for when a CJK face is lost.
+        Chain(korean, japanese, latin);
+        Chain(japanese, korean, latin);
+        Chain(latin, korean, japanese);
+        var koreanFont = korean ?? latin ?? japanese!;
+        var japaneseFont = japanese ?? latin ?? korean!;
+        var koreanAsset = new FontAsset(koreanFont.Name, koreanFont);
+        var japaneseAsset = new FontAsset(japaneseFont.Name, japaneseFont);
+        world.Resources.Register(KoreanFont, () => koreanFont);
+        world.Resources.Register(JapaneseFont, () => japaneseFont);
+        world.Resources.Register(LatinFont, () => latin ?? first);
         world.Resources.Register(KoreanFontAsset, () => koreanAsset);
         world.Resources.Register(JapaneseFontAsset, () => japaneseAsset);
         var ui = UiSystem.For(world);
-        ui.DefaultFont = korean;
+        ui.DefaultFont = koreanFont;
         ui.DefaultFontAsset = koreanAsset;
+    }
+
+    private static void Chain(Font? font, Font? a, Font? b)
+    {
+        if (font is null) return;
+        if (a is not null) font.Fallbacks.Add(a);
+        if (b is not null) font.Fallbacks.Add(b);
+    }
+
+    private static FontFace? ReadFace(string? dir, string file)
+    {
+        if (dir is null) return null;
+        var path = Path.Combine(dir, file);
+        try
+        {
+            return FontFace.FromFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error($"Font face '{path}' could not be read ({e.Message}); its texts use another face.");
+            return null;
+        }
     }
 
     /// <summary>The font for a language code ("kr", "jp", "en"); Korean (which has Latin too) otherwise.</summary>

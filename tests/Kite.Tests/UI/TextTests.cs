@@ -223,3 +223,36 @@ public class GlyphAtlasTests
         }
     }
 }
+
+public class DamagedFontFileTests
+{
+    // The glyph reader follows a file's offsets blindly, so damage must be found before it reads anything.
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("a byte changed")]
+    [InlineData("empty")]
+    [InlineData("not a font")]
+    [InlineData("directory cut")]
+    public void A_damaged_face_is_refused_with_its_reason(string damage)
+    {
+        var good = File.ReadAllBytes(UiFixture.FontPath("TestSans-Regular.otf"));
+        byte[] bad = damage switch
+        {
+            "cut short" => good[..(good.Length * 2 / 3)],
+            "a byte changed" => Changed(good, good.Length / 2),
+            "empty" => [],
+            "not a font" => System.Text.Encoding.ASCII.GetBytes("<html>404 not found</html>"),
+            _ => good[..20],
+        };
+        var e = Assert.Throws<InvalidDataException>(() => FontFace.FromBytes("Damaged", bad));
+        Assert.Contains("'Damaged'", e.Message);
+        Assert.NotNull(FontFace.FromBytes("Whole", good)); // the same face whole reads
+    }
+
+    private static byte[] Changed(byte[] b, int at)
+    {
+        var c = (byte[])b.Clone();
+        c[at] ^= 0x5A;
+        return c;
+    }
+}
