@@ -243,3 +243,74 @@ public static unsafe class GamePairs
         RL.CloseWindow();
     }
 }
+
+/// <summary>
+/// The first stage with 2,000, 5,000 or 20,000 extra stars strewn over its track, headless: the contact pass
+/// must cost in proportion to what moves and what lies near it, not to the square of the stars.
+/// </summary>
+[MemoryDiagnoser]
+public class CrowdedStageBench
+{
+    [Params(2000, 5000, 20000)]
+    public int Stars;
+
+    private RunningGame _game = null!;
+    private PhysicsWorld _physics = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = CrowdedStage.Game(Stars);
+        _game.Frames(600);
+        _physics = (PhysicsWorld)_game.World.Physics!;
+    }
+
+    [Benchmark]
+    public void StageFrame() => _game.Frame();
+
+    [Benchmark]
+    public void PhysicsStep() => _physics.Step(_game.World, RunningGame.Step);
+}
+
+public static class CrowdedStage
+{
+    /// <summary>The shipped first stage with <paramref name="stars"/> more stars at random spots of its track (the same every run).</summary>
+    internal static RunningGame Game(int stars)
+    {
+        var probe = new RunningGame(style: BotStyle.Straight);
+        var first = probe.Maps.Maps[0];
+        var map = new StageMapData { Name = first.Name + " crowded", Title = first.Title, Length = first.Length, Width = first.Width, Background = first.Background };
+        map.Items.AddRange(first.Items);
+        var random = new Random(27);
+        float half = first.HalfWidth - StageMapFile.EdgeMargin - 0.4f;
+        float end = first.End?.Z ?? first.Length - 10f;
+        for (int i = 0; i < stars; i++)
+            map.Items.Add(new TrackItem(TrackItemKind.Star, (float)(random.NextDouble() * 2 - 1) * half, 8f + (float)random.NextDouble() * (end - 16f)));
+        return new RunningGame(map: map, style: BotStyle.Straight);
+    }
+
+    /// <summary>dotnet run -c Release --project bench/Bench -- --crowded: the median headless frame of each, quickly.</summary>
+    public static void Run()
+    {
+        var sw = new Stopwatch();
+        Console.WriteLine($"{"Extra stars",-12} {"frame ms",9} {"step ms",9} {"colliders",10} {"overlaps",9} {"tests",7}");
+        foreach (int n in new[] { 0, 2000, 5000, 20000 })
+        {
+            var game = Game(n);
+            var physics = (PhysicsWorld)game.World.Physics!;
+            game.Frames(300);
+            var frames = new List<double>();
+            var steps = new List<double>();
+            for (int r = 0; r < 200; r++)
+            {
+                sw.Restart();
+                game.Frame();
+                frames.Add(sw.Elapsed.TotalMilliseconds);
+                sw.Restart();
+                physics.Step(game.World, RunningGame.Step);
+                steps.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            Console.WriteLine($"{n,-12} {RenderPairs.Median(frames),9:F3} {RenderPairs.Median(steps),9:F3} {physics.ColliderCount,10} {physics.OverlapCount,9} {physics.LastStepTests,7}");
+        }
+    }
+}

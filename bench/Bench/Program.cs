@@ -31,4 +31,10 @@ if (args.Length > 0 && args[0] == "--start-pairs")
     Bench.StartupPairs.Run();
     return;
 }
+// dotnet run -c Release --project bench/Bench -- --crowded   (the first stage with thousands of extra stars, headless, quickly)
+if (args.Length > 0 && args[0] == "--crowded")
+{
+    Bench.CrowdedStage.Run();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -117,9 +117,11 @@ public class GameContentTests
                 ["off_track"] = $$"""{ "width": 6, "objects": [ { "type": "banana", "x": 3.5, "z": 10 }, {{end}} ] }""",
                 ["no_end"] = """{ "objects": [ { "type": "star", "x": 0, "z": 10 } ] }""",
                 ["bad_gate"] = $$"""{ "objects": [ { "type": "gate", "z": 30, "up": "SLEEP", "down": "SLEEP" }, {{end}} ] }""",
+                // 101 lines of 200 stars: one line more than a map may hold.
+                ["too_many"] = "{ \"length\": 120, \"objects\": [" + string.Concat(Enumerable.Repeat("""{ "type": "starLine", "from": [0, 10], "to": [1, 90], "count": 200 }, """, StageMapFile.MaxObjects / 200 + 1)) + end + "] }",
             };
             foreach (var (name, text) in files) File.WriteAllText(Path.Combine(folder, name + ".json"), text);
-            File.WriteAllText(Path.Combine(folder, "maps.json"), """{ "stages": ["not_json", "good", "unknown_kind", "unknown_type", "off_track", "no_end", "bad_gate", "missing"] }""");
+            File.WriteAllText(Path.Combine(folder, "maps.json"), """{ "stages": ["not_json", "good", "unknown_kind", "unknown_type", "off_track", "no_end", "bad_gate", "too_many", "missing"] }""");
 
             using var log = new LogCapture();
             var world = WorldDriving.NewWorld(resourceFolder: dir);
@@ -129,11 +131,12 @@ public class GameContentTests
             Assert.NotNull(world.Resources.LoadTemplate(StageMaps.TemplatePrefix + "good")!.GetComponent<ObjectMap>()!.m_EndSpot);
 
             var errors = log.Texts(LogLevel.Error).ToList();
-            Assert.Equal(7, errors.Count);
+            Assert.Equal(8, errors.Count);
             (string File, string Reason)[] expected =
             [
                 ("not_json", "not valid JSON"), ("unknown_kind", "unknown kind 'E_popstar'"), ("unknown_type", "unknown type 'trampoline'"),
                 ("off_track", "lies off the track"), ("no_end", "no end spot"), ("bad_gate", "unknown up kind 'SLEEP'"), ("missing", "missing"),
+                ("too_many", $"a map holds at most {StageMapFile.MaxObjects}"),
             ];
             foreach (var (file, reason) in expected)
                 Assert.Contains(errors, e => e.Contains($"Maps/{file}.json") && e.Contains(reason));

@@ -28,6 +28,7 @@ public abstract class Collider : Component
     internal int _queryStamp;
     internal int _cx0, _cy0, _cz0, _cx1, _cy1, _cz1;
     internal bool _inGrid;
+    internal bool _gridTrigger;
 
     /// <summary>True while the collider takes part in the simulation.</summary>
     public bool IsSimulated => _physicsId != 0;

@@ -14,15 +14,34 @@ public struct RaycastHit
 /// <summary>
 /// The world's colliders, kept in a uniform grid so that a query or a moving collider only looks at its
 /// neighbours. After each physics step it finds the trigger volumes that a collider newly overlaps and
-/// reports them (enter semantics: once per overlap, again after leaving and coming back). Pairs of which
-/// neither side moved keep their state without a test, so a stage full of resting triggers costs little.
+/// reports them (enter semantics: once per overlap, again after leaving and coming back). Two trigger volumes
+/// never pair: a trigger hears bodies (solid colliders and character controllers) only. Each cell keeps its
+/// triggers apart from its bodies, so a trigger that comes on looks only at the bodies near it, and pairs of
+/// which neither side moved keep their state without a test: a stage packed with resting triggers costs in
+/// proportion to what moves and what lies near it.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsSimulation
 {
     private sealed class Cell
     {
         // Room for a busy stretch of track: a cell that must grow allocates the first time something walks in.
-        public readonly List<Collider> Items = new(16);
+        public readonly List<Collider> Triggers = new(16);
+        public readonly List<Collider> Bodies = new(4);
+        public bool IsEmpty => Triggers.Count == 0 && Bodies.Count == 0;
+    }
+
+    [Flags]
+    private enum Kinds { Bodies = 1, Triggers = 2, Both = 3 }
+
+    /// <summary>
+    /// Pair keys hold two small ids in the high and low halves; the default hash of a long folds them together
+    /// (a ^ b), so neighbouring pairs would collide by the thousand. These are spread over the whole range.
+    /// </summary>
+    private sealed class PairHash : IEqualityComparer<long>
+    {
+        public static readonly PairHash Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
     private struct Entered
@@ -50,8 +69,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly Stack<Cell> _cellPool = new();
     private readonly List<Collider> _oversized = new();
     private readonly List<Collider> _candidates = new();
-    private HashSet<long> _previous = new();
-    private HashSet<long> _current = new();
+    private HashSet<long> _previous = new(PairHash.Instance);
+    private HashSet<long> _current = new(PairHash.Instance);
     private readonly List<Entered> _entered = new();
     private int _nextId;
     private int _stamp;
@@ -152,11 +171,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         int v = c.Transform.Version;
         var key = c.GetShapeKey();
-        if (v == c._placementVersion && key.Equals(c._shapeKey) && c._inGrid) return;
+        if (v == c._placementVersion && key.Equals(c._shapeKey) && c._inGrid && c._gridTrigger == c.ActsAsTrigger) return;
         c._placementVersion = v;
         c._shapeKey = key;
         var s = c.ComputeWorldShape();
-        if (c._inGrid && s.Min == c._shape.Min && s.Max == c._shape.Max && SameShape(s, c._shape)) return;
+        if (c._inGrid && c._gridTrigger == c.ActsAsTrigger && s.Min == c._shape.Min && s.Max == c._shape.Max && SameShape(s, c._shape)) return;
         c._shape = s;
         c._moved = true;
         PlaceInGrid(c);
@@ -179,13 +198,16 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             RemoveFromGrid(c);
             Log.Warning($"Collider of '{c.Name}' has no finite placement; it is left out of the simulation until it has one.");
             c._inGrid = true; // do not warn again until it moves
+            c._gridTrigger = c.ActsAsTrigger;
             return;
         }
         int x0 = CellOf(s.Min.X), y0 = CellOf(s.Min.Y), z0 = CellOf(s.Min.Z);
         int x1 = CellOf(s.Max.X), y1 = CellOf(s.Max.Y), z1 = CellOf(s.Max.Z);
-        if (c._inGrid && !c._oversized && x0 == c._cx0 && y0 == c._cy0 && z0 == c._cz0 && x1 == c._cx1 && y1 == c._cy1 && z1 == c._cz1)
+        bool trigger = c.ActsAsTrigger;
+        if (c._inGrid && !c._oversized && c._gridTrigger == trigger && x0 == c._cx0 && y0 == c._cy0 && z0 == c._cz0 && x1 == c._cx1 && y1 == c._cy1 && z1 == c._cz1)
             return;
         RemoveFromGrid(c);
+        c._gridTrigger = trigger;
         long count = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         c._inGrid = true;
         if (count > MaxCellsPerCollider)
@@ -206,7 +228,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                         cell = _cellPool.Count > 0 ? _cellPool.Pop() : new Cell();
                         _cells[k] = cell;
                     }
-                    cell.Items.Add(c);
+                    (trigger ? cell.Triggers : cell.Bodies).Add(c);
                 }
     }
 
@@ -226,9 +248,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 {
                     long k = Key(x, y, z);
                     if (!_cells.TryGetValue(k, out var cell)) continue;
-                    cell.Items.Remove(c);
+                    (c._gridTrigger ? cell.Triggers : cell.Bodies).Remove(c);
                     // Empty cells go back to the pool, so a walk into new ground reuses them.
-                    if (cell.Items.Count == 0)
+                    if (cell.IsEmpty)
                     {
                         _cells.Remove(k);
                         _cellPool.Push(cell);
@@ -240,8 +262,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    /// <summary>Collects colliders whose bounds touch [min, max] into <see cref="_candidates"/>, each once.</summary>
-    private void Gather(Vector3 min, Vector3 max, Collider? except)
+    /// <summary>Collects colliders of the kinds asked for whose bounds touch [min, max] into <see cref="_candidates"/>, each once.</summary>
+    private void Gather(Vector3 min, Vector3 max, Collider? except, Kinds kinds)
     {
         _candidates.Clear();
         int stamp = ++_stamp;
@@ -253,7 +275,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (count > MaxCellsPerCollider)
         {
             // A huge query: walking every collider is cheaper than walking the cells.
-            for (int i = 0; i < _colliders.Count; i++) Consider(_colliders[i], min, max, stamp);
+            for (int i = 0; i < _colliders.Count; i++)
+                if (Wanted(_colliders[i], kinds)) Consider(_colliders[i], min, max, stamp);
             return;
         }
         for (int x = x0; x <= x1; x++)
@@ -261,11 +284,22 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 for (int z = z0; z <= z1; z++)
                 {
                     if (!_cells.TryGetValue(Key(x, y, z), out var cell)) continue;
-                    var items = cell.Items;
-                    for (int i = 0; i < items.Count; i++) Consider(items[i], min, max, stamp);
+                    if ((kinds & Kinds.Bodies) != 0)
+                    {
+                        var items = cell.Bodies;
+                        for (int i = 0; i < items.Count; i++) Consider(items[i], min, max, stamp);
+                    }
+                    if ((kinds & Kinds.Triggers) != 0)
+                    {
+                        var items = cell.Triggers;
+                        for (int i = 0; i < items.Count; i++) Consider(items[i], min, max, stamp);
+                    }
                 }
-        for (int i = 0; i < _oversized.Count; i++) Consider(_oversized[i], min, max, stamp);
+        for (int i = 0; i < _oversized.Count; i++)
+            if (Wanted(_oversized[i], kinds)) Consider(_oversized[i], min, max, stamp);
     }
+
+    private static bool Wanted(Collider c, Kinds kinds) => (kinds & (c._gridTrigger ? Kinds.Triggers : Kinds.Bodies)) != 0;
 
     private void Consider(Collider c, Vector3 min, Vector3 max, int stamp)
     {
@@ -302,14 +336,16 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         {
             var c = _colliders[i];
             if (!c._moved) continue;
-            Gather(c._shape.Min, c._shape.Max, c);
+            bool ct = c.ActsAsTrigger;
+            // A trigger looks for bodies only; a body for triggers (two bodies make no contact).
+            Gather(c._shape.Min, c._shape.Max, c, ct ? Kinds.Bodies : Kinds.Triggers);
             for (int j = 0; j < _candidates.Count; j++)
             {
                 var o = _candidates[j];
                 // A pair of two moved colliders is tested once, from the one with the lower id.
                 if (o._moved && o._physicsId < c._physicsId) continue;
-                bool ct = c.ActsAsTrigger, ot = o.ActsAsTrigger;
-                if (!ct && !ot) continue;
+                bool ot = o.ActsAsTrigger;
+                if (ct == ot) continue;
                 tests++;
                 if (!Geometry.Overlaps(c._shape, o._shape)) continue;
                 if (ct) _current.Add(PairKey(c._physicsId, o._physicsId));
@@ -360,7 +396,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         // Gather once around the whole sweep; everything the capsule can touch on the way is in it.
         var sweepMin = Vector3.Min(shape0.Min, shape0.Min + motion) - new Vector3(skin + 0.01f);
         var sweepMax = Vector3.Max(shape0.Max, shape0.Max + motion) + new Vector3(skin + 0.01f);
-        Gather(sweepMin, sweepMax, cc);
+        Gather(sweepMin, sweepMax, cc, Kinds.Bodies);
         for (int i = _candidates.Count - 1; i >= 0; i--)
             if (!_candidates[i].BlocksControllers) _candidates.RemoveAt(i);
 
@@ -464,7 +500,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         SyncAll();
         var probe = WorldShape.Round(center, center, radius);
-        Gather(probe.Min, probe.Max, null);
+        Gather(probe.Min, probe.Max, null, includeTriggers ? Kinds.Both : Kinds.Bodies);
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
@@ -482,7 +518,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         SyncAll();
         var dir = Vector3.Normalize(direction);
         var end = origin + dir * maxDistance;
-        Gather(Vector3.Min(origin, end), Vector3.Max(origin, end), null);
+        Gather(Vector3.Min(origin, end), Vector3.Max(origin, end), null, includeTriggers ? Kinds.Both : Kinds.Bodies);
         bool any = false;
         float best = maxDistance;
         for (int i = 0; i < _candidates.Count; i++)

@@ -64,6 +64,11 @@ public static class StageMapFile
 {
     public const float MinLength = 40f;
     public const float MaxLength = 2000f;
+    /// <summary>
+    /// The most things a map may hold, every star of a line or an arc counted: far more than a stage needs, and
+    /// as many as a frame carries comfortably (the contact pass and the track sections are measured up to here).
+    /// </summary>
+    public const int MaxObjects = 20000;
     /// <summary>How close to the edge a thing may stand: the edge walls are this thick.</summary>
     public const float EdgeMargin = 0.25f;
 
@@ -100,6 +105,8 @@ public static class StageMapFile
             {
                 ReadObject(map, o, index);
                 index++;
+                if (map.Items.Count > MaxObjects)
+                    throw new StageMapException($"more than {MaxObjects} objects (every star of a line or an arc counts); a map holds at most {MaxObjects}");
             }
             int ends = 0;
             foreach (var i in map.Items) if (i.Kind == TrackItemKind.End) ends++;

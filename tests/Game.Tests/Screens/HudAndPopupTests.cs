@@ -143,7 +143,10 @@ public class HudTests
     [Fact]
     public void A_threshold_the_gauge_cannot_reach_has_no_tick_and_a_retuned_table_moves_the_ticks_at_the_next_set_up()
     {
-        using var fx = new StageFixture(tuning: Tuning(20, 40, 60, 120)).Start();
+        using var fx = new StageFixture(tuning: Tuning(20, 40, 60, 80)).Start();
+        // Set by hand: a loaded table's check would not let a threshold above 100 through.
+        JsonDataManager.Instance!.SuperStarGauge.level_superstar = 120;
+        fx.Manager.SetLobby(false);
         Assert.False(fx.HudObject(InGame.MarkPaths[3]).ActiveSelf);
         Assert.Equal(0.2f * BarHeight(fx), fx.HudObject(InGame.MarkPaths[0]).Rect!.AnchoredPosition.Y, 2);
 
@@ -255,7 +258,8 @@ public class HudTests
 public class PopupTests
 {
     private const string GradeTuning = """
-        { "superstar_gauge": { "level_rookie": 10, "level_celebrity": 30, "level_star": 60, "level_superstar": 90,
+        { "superstar_gauge": { "star": 10, "banana": -10, "paparazzi": -15, "door_success": 20, "door_fail": -20,
+          "level_rookie": 10, "level_celebrity": 30, "level_star": 60, "level_superstar": 90,
           "level1_fan_Max": 1, "level2_fan_Max": 1, "level3_fan_Max": 1, "level4_fan_Max": 1, "level5_fan_Max": 1 } }
         """;
 

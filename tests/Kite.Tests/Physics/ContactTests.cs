@@ -140,7 +140,7 @@ public class ContactTests
         a.AddComponent<SwitchOffOnContact>().Target = b;
         Player(Vector3.Zero);
         PhysicsStep();
-        Assert.Equal(new[] { "B", "Player" }, logA.Entered.OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Equal(new[] { "Player" }, logA.Entered); // two triggers never pair
         Assert.Empty(logB.Entered);
     }
 
@@ -192,5 +192,49 @@ public class ContactTests
             Assert.True(logs[i].Entered.Count(n => n == "Player") == expected, $"trigger {i} saw the player {logs[i].Entered.Count} times");
         }
         Assert.InRange(maxTests, 1, 40);
+    }
+
+    // Thousands of stars packed on top of each other: they never pair with each other, so switching them on
+    // tests only against the bodies near each, and walking through tests only what lies near the walker.
+    [Theory]
+    [InlineData(500)]
+    [InlineData(4000)]
+    public void Packed_triggers_never_pair_with_each_other_and_cost_only_what_lies_near_what_moves(int count)
+    {
+        var holder = Objects.Spawn("Stars");
+        holder.SetActive(false);
+        var logs = new List<ContactLog>();
+        var random = new Random(5);
+        for (int i = 0; i < count; i++)
+        {
+            var (o, log) = Trigger("S" + i, new Vector3((float)random.NextDouble() * 4f - 2f, 0.5f, 1f + (float)random.NextDouble() * 40f), 0.8f);
+            o.Transform.SetParent(holder.Transform, true);
+            logs.Add(log);
+        }
+        var floor = Objects.Spawn("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 20);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(8, 1, 60);
+        var cc = Player(new Vector3(0, 0, -3));
+        PhysicsStep();
+        var physics = (PhysicsWorld)_world.Physics!;
+
+        holder.SetActive(true);
+        PhysicsStep();
+        Assert.InRange(physics.LastStepTests, 0, count); // at most each star against a body near it, never star against star
+        Assert.Equal(0, physics.OverlapCount);
+        Assert.All(logs, l => Assert.Empty(l.Entered));
+
+        int maxTests = 0;
+        for (int s = 0; s < 300; s++)
+        {
+            cc.Move(new Vector3(0, 0, 0.15f));
+            PhysicsStep();
+            maxTests = Math.Max(maxTests, physics.LastStepTests);
+        }
+        // Only the stars in the walker's cells are tested, and only the walker's overlaps are held.
+        Assert.InRange(maxTests, 1, count / 10);
+        Assert.InRange(physics.OverlapCount, 0, 40);
+        Assert.All(logs, l => Assert.All(l.Entered, name => Assert.Equal("Player", name)));
+        Assert.Contains(logs, l => l.Entered.Count == 1);
     }
 }
