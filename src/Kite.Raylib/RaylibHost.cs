@@ -92,6 +92,15 @@ public sealed class RaylibHost
 
     private AfterFrameStep? _after;
 
+    /// <summary>
+    /// The exit code of a program whose display went away under it: its window was destroyed (the run ends
+    /// through the quit, store saved) or its connection broke (the store is saved and the process ends at once).
+    /// </summary>
+    public const int DisplayLostExitCode = DisplayWatch.LostExitCode;
+
+    /// <summary>The last run ended because its window was destroyed from outside, not by a close request.</summary>
+    public bool DisplayLost { get; private set; }
+
     /// <summary>The screenshot asked for in the options was written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
@@ -121,6 +130,8 @@ public sealed class RaylibHost
         // A window that is placed opens hidden and shows once it stands where it belongs.
         bool place = _options.RememberWindow;
         RL.SetConfigFlags(_options.Hidden || place ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+        DisplayLost = false;
+        DisplayWatch.Install(world.Prefs);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
@@ -161,8 +172,9 @@ public sealed class RaylibHost
         {
             while (!world.HasQuit)
             {
-                if (RL.WindowShouldClose() || _closeRequested)
+                if (RL.WindowShouldClose() || _closeRequested || DisplayWatch.WindowGone)
                 {
+                    DisplayLost = DisplayWatch.WindowGone;
                     world.RunQuit();
                     break;
                 }
@@ -208,6 +220,7 @@ public sealed class RaylibHost
             ButtonHook.Uninstall();
             Window.BeforeClose();
             RL.CloseWindow();
+            DisplayWatch.Release();
         }
         return frames;
     }

@@ -105,6 +105,8 @@ int frames = host.Run(world, () =>
     if (!boot) AddTools(world.Scenes.Active);
 });
 if (frames == 0) return 1;
+// Not a clean quit: the window was taken away (the store was saved on the way out).
+if (host.DisplayLost) return RaylibHost.DisplayLostExitCode;
 // A screenshot that was asked for and not written is a failed run.
 return options.Screenshot is not null && !host.ScreenshotWritten ? 1 : 0;
 
