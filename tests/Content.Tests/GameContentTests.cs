@@ -99,6 +99,38 @@ public class GameContentTests
         Assert.All(first.Where(t => t.Z < hazard), t => Assert.True(t.Kind is TrackItemKind.Star or TrackItemKind.Fan));
     }
 
+    [Theory]
+    [InlineData("♪ VOCAL", 3.0f, "♪ VOCAL")]
+    [InlineData("× SECRET DATE", 3.5f, "× SECRET\nDATE")]
+    [InlineData("× IGNORE FANS", 2.6f, "× IGNORE\nFANS")]
+    [InlineData("× SECRET DATE", 2.0f, "×\nSECRET\nDATE")]
+    [InlineData("WORDLONGERTHANTHEBOARD", 2.0f, "WORDLONGERTHANTHEBOARD")]
+    public void A_door_sign_goes_on_two_lines_only_when_one_would_read_too_small(string label, float width, string expected)
+    {
+        var (text, lines, line) = TrackProps.SignLines(label, width);
+        Assert.Equal(expected, text);
+        Assert.Equal(expected.Split('\n').Length, lines);
+        // Whatever the break, the longest line still fits the width.
+        int longest = text.Split('\n').Max(l => l.Length);
+        Assert.True(longest * TrackProps.CharWidth * line <= width + 1e-4f);
+    }
+
+    [Fact]
+    public void The_result_popups_confetti_falls_behind_every_word_and_button_of_the_popup()
+    {
+        var world = Shipped(out _);
+        var root = world.Resources.LoadTemplate(ResultPopup.TemplatePath)!.Transform;
+        var confetti = root.Find("Confetti")!;
+        var texts = root.SceneObject.GetComponentsInChildren<UiText>(includeInactive: true);
+        Assert.NotEmpty(texts);
+        foreach (var text in texts)
+        {
+            var top = text.Transform;
+            while (top.Parent != root) top = top.Parent!;
+            Assert.True(top.SiblingIndex > confetti.SiblingIndex, $"'{text.Text}' is drawn under the confetti");
+        }
+    }
+
     [Fact]
     public void A_broken_map_file_is_named_with_its_reason_and_left_out_and_the_game_runs_on_the_others()
     {

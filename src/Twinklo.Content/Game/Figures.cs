@@ -192,7 +192,10 @@ public static class Figures
                 s.Add(Primitives.Torus(0.06f, 0.025f, 10, 4), StageColors.Bad, new Vector3(0, r * 1.38f, -r * 1.08f), new Vector3(70, 0, 0));
                 break;
             case HairStyle.Bob:
-                s.Add(Ball, c, new Vector3(0, r * 0.75f, -0.02f), scale: new Vector3(r * 2.3f, r * 1.3f, r * 2.15f));
+                // Full at the sides and the back, down to the jaw; set back far enough that the face stays free from the front.
+                s.Add(Ball, c, new Vector3(0, r * 0.8f, -r * 0.42f), scale: new Vector3(r * 2.3f, r * 1.3f, r * 1.75f));
+                foreach (float side in new[] { -1f, 1f })
+                    s.Add(Ball, c, new Vector3(side * r * 0.86f, r * 0.62f, r * 0.05f), scale: new Vector3(r * 0.55f, r * 1.1f, r * 0.9f));
                 break;
             case HairStyle.Buns:
                 s.Add(Ball, c, new Vector3(-r * 0.75f, r * 1.85f, -0.05f), scale: new Vector3(0.21f));

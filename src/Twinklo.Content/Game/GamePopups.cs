@@ -94,10 +94,12 @@ public static class GamePopups
         Color.Hex("#FF6B9D"), StageColors.Gold, Color.Hex("#4ECDC4"), Color.Hex("#B48CFF"), Color.Hex("#7AD7FF"), Color.White, Color.Hex("#FF8A5B"),
     ];
 
-    /// <summary>Pieces of paper, stars and dots raining over the won stage's popup (they take no taps).</summary>
+    /// <summary>Pieces of paper, stars and dots raining behind the won stage's card, never over its words (they take no taps).</summary>
     private static void Confetti(Transform root)
     {
         var layer = UiKit.Stretched(root, "Confetti");
+        // Right over the dimming, under the card, the grade, the count and the button.
+        layer.Transform.SiblingIndex = 1;
         var rain = layer.AddComponent<UiConfetti>();
         for (int i = 0; i < 44; i++)
         {

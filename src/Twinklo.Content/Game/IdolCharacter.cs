@@ -55,6 +55,9 @@ public static class IdolCharacter
         player.m_ModelRoot = Child(p, "ModelRoot");
         player.levelModelList.AddRange(BaseModels(mats));
 
+        // A soft ring of light under her: the star of the picture stands in a spotlight.
+        Visual(p, "Spotlight", SpotlightRing(), mats.Glow, new Vector3(0, 0.025f, 0));
+
         player.m_CameraTarget = Child(p, "CameraTarget", new Vector3(0, 1.5f, 0));
         // Where the follow camera looks: ahead down the track, not where the idol turns while she steers.
         Child(p, "CameraLook", new Vector3(0, 0.6f, 4f)).AddComponent<HoldWorldOffset>().Offset = new Vector3(0, 0.6f, 4f);
@@ -75,6 +78,39 @@ public static class IdolCharacter
         BuildColumn(p, player);
         player.m_listFanTemplate.AddRange(FanTemplates(mats));
         return (p, StageParts(mats));
+    }
+
+    /// <summary>A flat disc of warm light, brightest in a ring near its rim and fading to nothing at the edge.</summary>
+    public static Mesh SpotlightRing(float radius = 0.95f, int segments = 32)
+    {
+        // Rings of vertices from the middle out, each with its own strength of light.
+        (float R, float A)[] rings = [(0f, 0.1f), (0.62f, 0.16f), (0.8f, 0.42f), (0.9f, 0.2f), (1f, 0f)];
+        int n = segments;
+        var pos = new Vector3[rings.Length * n];
+        var nor = new Vector3[pos.Length];
+        var uvs = new Vector2[pos.Length];
+        var col = new Color[pos.Length];
+        var warm = Color.Hex("#FFE08A");
+        for (int r = 0; r < rings.Length; r++)
+            for (int i = 0; i < n; i++)
+            {
+                float a = i * MathF.Tau / n;
+                int v = r * n + i;
+                pos[v] = new Vector3(MathF.Cos(a) * rings[r].R * radius, 0, MathF.Sin(a) * rings[r].R * radius);
+                nor[v] = Vector3.UnitY;
+                uvs[v] = new Vector2(0.5f + MathF.Cos(a) * rings[r].R * 0.5f, 0.5f + MathF.Sin(a) * rings[r].R * 0.5f);
+                col[v] = warm.WithAlpha(rings[r].A);
+            }
+        var idx = new List<int>();
+        for (int r = 0; r + 1 < rings.Length; r++)
+            for (int i = 0; i < n; i++)
+            {
+                int a = r * n + i, b = r * n + (i + 1) % n, c = (r + 1) * n + i, d = (r + 1) * n + (i + 1) % n;
+                idx.AddRange([a, c, b, b, c, d]);
+            }
+        var m = new Mesh("Spotlight Ring");
+        m.Set(pos, nor, uvs, idx.ToArray(), col);
+        return m;
     }
 
     /// <summary>The two hug partners: fans without anything in their hands, a little taller.</summary>
@@ -130,24 +166,20 @@ public static class IdolCharacter
         return model;
     }
 
-    /// <summary>The follower slots in a wedge behind the idol (rows of 2, 3, 3 and 4), each with an end spot.</summary>
+    /// <summary>
+    /// The follower slots in a V behind the idol, filled left and right by turns: the camera behind her sees
+    /// her down the open middle however long the column grows. Each slot has an end spot.
+    /// </summary>
     private static void BuildColumn(SceneObject p, Player player)
     {
         var column = Child(p, "Fans");
         var endSpots = Child(p, "FanEndSpots");
-        int[] rows = [2, 3, 3, 4];
-        int slot = 0;
-        for (int r = 0; r < rows.Length; r++)
+        for (int slot = 0; slot < FollowerSlots; slot++)
         {
-            int n = rows[r];
-            float spread = n == 2 ? 1.4f : 1.25f;
-            for (int k = 0; k < n; k++)
-            {
-                float x = (k - (n - 1) * 0.5f) * spread;
-                var s = Child(column, "Slot " + slot, new Vector3(x, 0, -0.95f * (r + 1)));
-                player.m_listFanFollow.Add(s.AddComponent<FanFollow>());
-                slot++;
-            }
+            float side = slot % 2 == 0 ? -1f : 1f;
+            int k = slot / 2;
+            var s = Child(column, "Slot " + slot, new Vector3(side * (0.75f + 0.3f * k), 0, -(0.8f + 0.72f * k)));
+            player.m_listFanFollow.Add(s.AddComponent<FanFollow>());
         }
         // At the end the fans stand round the idol on the stage, the nearest beside it.
         Vector3[] ends =

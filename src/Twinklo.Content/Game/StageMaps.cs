@@ -285,12 +285,18 @@ public static class StageMapBuilder
         // The icon (arrow and label) is what a passed down door hides.
         var icon = Child(d, ObjectSelectDownEvent.IconName, new Vector3(0, TrackProps.GateHeight + 0.35f, 0));
         if (!good) icon.AddComponent<Droop>().Degrees = -70f;
-        float board = width - 0.3f;
-        Visual(icon, "Board", props.Board(board), good ? mats.GoodSign : mats.BadSign, new Vector3(0, 0.52f, -0.05f));
-        var arrow = Visual(icon, "Arrow", props.Arrow, good ? mats.GoodSign : mats.BadSign, new Vector3(0, 1.72f, 0), good ? null : new Vector3(0, 0, 180));
+        float board = width - 0.16f;
+        // Words large enough to read well ahead: on two lines when one would be too small.
+        var (text, lines, line) = TrackProps.SignLines(label, board - 0.12f);
+        float boardHeight = MathF.Max(TrackProps.BoardHeight, lines * line + 0.35f);
+        float middle = 0.05f + boardHeight / 2f;
+        Visual(icon, "Board", props.Board(board, boardHeight), good ? mats.GoodSign : mats.BadSign, new Vector3(0, middle, -0.05f));
+        var arrow = Visual(icon, "Arrow", props.Arrow, good ? mats.GoodSign : mats.BadSign, new Vector3(0, boardHeight + 0.77f, 0), good ? null : new Vector3(0, 0, 180));
         arrow.Transform.LocalScale = new Vector3(1.6f);
-        var sign = TrackProps.Label(icon, "Label", label, Color.White, new Vector3(0, 0.52f, -0.3f), TrackProps.FittingHeight(label, board - 0.25f, 0.6f));
-        Localized.Sign(sign, labelNumber, board - 0.25f, 0.6f);
+        // Unfogged: the words keep their contrast far down the track. The language's own words are laid out the same way.
+        var sign = TrackProps.Label(icon, "Label", text, Color.White, new Vector3(0, middle, -0.3f), lines * line);
+        sign.Fogged = false;
+        Localized.Sign(sign, labelNumber, board - 0.12f, line, lines, TrackProps.ReadableLine);
         return d;
     }
 
@@ -307,7 +313,10 @@ public static class StageMapBuilder
         var stage = Child(root, "EndStage", new Vector3(item.X, 0, item.Z));
         Visual(stage, "Floor", props.EndFloor, mats.Lit, new Vector3(0, 0, 0.3f));
         Visual(stage, "Arch", props.EndArch, mats.Bright, new Vector3(0, 0, EndTargetDistance + 3.2f));
-        Localized.Sign(TrackProps.Label(stage, "Sign", "GOAL", Color.Hex("#FFF8E0"), new Vector3(0, 4.55f, EndTargetDistance + 2.8f), 0.5f), GameStrings.Goal, 3.2f, 0.5f);
+        // The goal's name large on the arch's beam, readable from far down the track.
+        var goal = TrackProps.Label(stage, "Sign", "GOAL", Color.Hex("#FFF8E0"), new Vector3(0, 4.5f, EndTargetDistance + 2.8f), 1.5f);
+        goal.Fogged = false;
+        Localized.Sign(goal, GameStrings.Goal, 5.4f, 1.5f);
         // Confetti over the stage while the idol dances: every won stage ends in a shower.
         var shower = Child(stage, "WinConfetti", new Vector3(0, 6f, EndTargetDistance + 0.5f));
         StageEffects.Confetti(shower).Rate = 60f;

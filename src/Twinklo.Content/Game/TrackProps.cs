@@ -15,7 +15,7 @@ public sealed class TrackProps
     public readonly AnimationStateMachine PaparazzoMachine, FanMachine;
     private readonly Dictionary<(float Width, float Length), Mesh> _chunks = new();
     private readonly Dictionary<(float Width, bool Good), Mesh> _panes = new();
-    private readonly Dictionary<float, Mesh> _boards = new();
+    private readonly Dictionary<(float Width, float Height), Mesh> _boards = new();
 
     public const float ChunkLength = 24f;
     public const float BoardHeight = 0.95f;
@@ -108,15 +108,16 @@ public sealed class TrackProps
         return m;
     }
 
-    /// <summary>The sign board over a door, <paramref name="width"/> wide (white: the material gives the colour).</summary>
-    public Mesh Board(float width)
+    /// <summary>The sign board over a door, <paramref name="width"/> wide and <paramref name="height"/> high (white: the material gives the colour).</summary>
+    public Mesh Board(float width, float height = BoardHeight)
     {
         width = MathF.Round(width * 10f) / 10f;
-        if (_boards.TryGetValue(width, out var m)) return m;
+        height = MathF.Round(height * 10f) / 10f;
+        if (_boards.TryGetValue((width, height), out var m)) return m;
         m = new Shape()
-            .Add(Primitives.RoundedBox(new Vector3(width, BoardHeight, 0.14f), 0.2f, 2), Color.White)
+            .Add(Primitives.RoundedBox(new Vector3(width, height, 0.14f), 0.2f, 2), Color.White)
             .Build("Door Board");
-        _boards[width] = m;
+        _boards[(width, height)] = m;
         return m;
     }
 
@@ -149,8 +150,37 @@ public sealed class TrackProps
         _ => "? ? ?",
     };
 
-    /// <summary>The height of a label of <paramref name="text"/> that fits <paramref name="width"/>, at most <paramref name="most"/> (a capital is a little under half as wide as high).</summary>
-    public static float FittingHeight(string text, float width, float most) => MathF.Min(most, width / (0.45f * MathF.Max(1, text.Length)));
+    /// <summary>The height of a label of <paramref name="text"/> that fits <paramref name="width"/>, at most <paramref name="most"/>.</summary>
+    public static float FittingHeight(string text, float width, float most) => MathF.Min(most, width / (CharWidth * MathF.Max(1, text.Length)));
+
+    /// <summary>Line height of a door's words at which they read from 30 units ahead in a portrait phone window.</summary>
+    public const float ReadableLine = 0.6f;
+
+    /// <summary>Width of a capital of the label font, bold, as a share of the line height.</summary>
+    public const float CharWidth = 0.53f;
+
+    /// <summary>
+    /// A door's words laid out for its board: on as few lines (up to three, broken at spaces) as read at
+    /// <see cref="ReadableLine"/> or more, else on the layout that reads largest; with the height of one line
+    /// (at most <paramref name="most"/>).
+    /// </summary>
+    public static (string Text, int Lines, float LineHeight) SignLines(string label, float width, float most = 1f)
+    {
+        string bestText = label;
+        int bestLines = 1;
+        float best = FittingHeight(label, width, most);
+        for (int lines = 2; lines <= 3 && best < ReadableLine; lines++)
+        {
+            var text = Orvane.Localization.SignText.Break(label, lines);
+            if (text is null) break;
+            int longest = 0;
+            foreach (var line in text.Split('\n')) longest = Math.Max(longest, line.Length);
+            float h = MathF.Min(most, width / (CharWidth * longest));
+            if (h <= best) continue;
+            (bestText, bestLines, best) = (text, lines, h);
+        }
+        return (bestText, bestLines, best);
+    }
 
     public static Billboard Label(SceneObject parent, string name, string text, Color color, Vector3 at, float height = 0.42f)
     {

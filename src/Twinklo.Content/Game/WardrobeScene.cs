@@ -74,8 +74,11 @@ public static class WardrobeScene
         {
             float x = (i - 2) * 1.12f;
             var spot = Child(stage, "Level " + i, new Vector3(x, RiserHeight, 0), new Vector3(0, 180, 0));
-            TrackProps.Label(stage, "Label " + i, LevelNames[i], i == 4 ? StageColors.Gold : Color.White, new Vector3(x, RiserHeight + 2.8f, -0.1f), 0.26f).Fogged = false;
+            // Every other name a row higher: large enough to read, and clear of its neighbours.
+            float y = RiserHeight + 2.75f + (i % 2) * 0.5f;
+            TrackProps.Label(stage, "Label " + i, LevelNames[i], i == 4 ? StageColors.Gold : Color.White, new Vector3(x, y, -0.1f), 0.42f).Fogged = false;
             show.IdolSpots.Add(spot.Transform);
+            show.Turnable.Add(spot.Transform);
         }
 
         // The front row: the four fan looks, the hug partners and a paparazzo.
@@ -92,7 +95,8 @@ public static class WardrobeScene
             f.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
             var a = f.GetComponent<Animator>()!;
             if (i < IdolCharacter.FanLooks.Length) show.Fans.Add(a);
-            else if (i < crowd.Count - 1) show.Hugs.Add(a);
+            else show.Turnable.Add(f.Transform);
+            if (i >= IdolCharacter.FanLooks.Length && i < crowd.Count - 1) show.Hugs.Add(a);
         }
 
         BuildUi(scene, show);
@@ -109,17 +113,18 @@ public static class WardrobeScene
         var state = UiKit.Placed(c, "State", top, new Vector2(560, 96), new Vector2(0, -132));
         UiKit.Image(state, Color.White.WithAlpha(0.92f), UiAssets.Pill).HitTarget = false;
         show.StateText = UiKit.Label(UiKit.Stretched(state.Transform, "Text", 10, 4, 10, 4), "walk", 52, Palette.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
-        show.FanStateText = UiKit.Label(UiKit.Placed(c, "FanState", new Vector2(0.5f, 0f), new Vector2(640, 56), new Vector2(0, 236)), "fans: idle", 36, Palette.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
+        show.FanStateText = UiKit.Label(UiKit.Placed(c, "FanState", new Vector2(0.5f, 0f), new Vector2(640, 56), new Vector2(0, 272)), "fans: idle", 36, Palette.Ink, TextAlign.MiddleCenter, FontStyle.Bold);
 
-        show.ModelButton = Button(c, "BtnModel", new Vector2(-180, 126), Palette.Pink, show, nameof(WardrobeShow.OnClickModel));
-        show.GroupButton = Button(c, "BtnGroup", new Vector2(180, 126), Palette.Mint, show, nameof(WardrobeShow.OnClickGroup));
-        show.BackdropButton = Button(c, "BtnBackdrop", new Vector2(-180, 30), Palette.Violet, show, nameof(WardrobeShow.OnClickBackdrop));
-        Button(c, "BtnNext", new Vector2(180, 30), Palette.Gold, show, nameof(WardrobeShow.OnClickNext)).Text = "NEXT";
+        show.ModelButton = Button(c, "BtnModel", new Vector2(-180, 110), Palette.Pink, show, nameof(WardrobeShow.OnClickModel));
+        show.GroupButton = Button(c, "BtnGroup", new Vector2(180, 110), Palette.Mint, show, nameof(WardrobeShow.OnClickGroup));
+        show.BackdropButton = Button(c, "BtnBackdrop", new Vector2(-180, 24), Palette.Violet, show, nameof(WardrobeShow.OnClickBackdrop));
+        Button(c, "BtnNext", new Vector2(180, 24), Palette.Gold, show, nameof(WardrobeShow.OnClickNext)).Text = "NEXT";
+        show.TurnButton = Button(c, "BtnTurn", new Vector2(0, 196), Palette.Pink, show, nameof(WardrobeShow.OnClickTurn));
     }
 
     private static UiText Button(Transform canvas, string name, Vector2 at, Color color, WardrobeShow show, string method)
     {
-        var b = UiKit.Button(canvas, name, "", new Vector2(0.5f, 0f), new Vector2(330, 84), at, color, 36);
+        var b = UiKit.Button(canvas, name, "", new Vector2(0.5f, 0f), new Vector2(330, 76), at, color, 36);
         b.OnClick.AddPersistent(show, method);
         return b.GetComponentInChildren<UiText>()!;
     }

@@ -40,14 +40,18 @@ public static class Localized
 
     /// <summary>
     /// Makes a world label show string <paramref name="number"/> in the font of the language; with a
-    /// <paramref name="maxWidth"/>, at most <paramref name="mostHeight"/> high and no wider than that.
+    /// <paramref name="maxWidth"/>, lines at most <paramref name="mostHeight"/> high and no wider than that,
+    /// broken at spaces onto up to <paramref name="maxLines"/> lines while one line would be lower than
+    /// <paramref name="readable"/>.
     /// </summary>
-    public static Billboard Sign(Billboard label, int number, float maxWidth = 0f, float mostHeight = 0.5f)
+    public static Billboard Sign(Billboard label, int number, float maxWidth = 0f, float mostHeight = 0.5f, int maxLines = 1, float readable = 0f)
     {
         var l = label.SceneObject.AddComponent<LocalizationBillboard>();
         l.StringNumber = number;
         l.MaxWidth = maxWidth;
         l.MostHeight = mostHeight;
+        l.MaxLines = maxLines;
+        l.ReadableHeight = readable;
         l._fonts = ConsentContent.LabelFonts();
         return label;
     }

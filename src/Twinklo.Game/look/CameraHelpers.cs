@@ -35,15 +35,22 @@ public sealed class HoldWorldOffset : Component
     }
 }
 
-/// <summary>Widens the follow camera's lens as the column of fans grows, so the whole column stays in the picture.</summary>
+/// <summary>
+/// Widens the follow camera's lens and lifts the camera as the column of fans grows, so the whole column
+/// stays in the picture and the idol stands out over it. The lift is added to whatever offset the camera
+/// has, so a camera set elsewhere (an event, the developer panel) keeps its own.
+/// </summary>
 public sealed class ColumnFraming : Component
 {
     public Player? Player;
     public float NarrowFieldOfView = 55f, WideFieldOfView = 63f;
-    /// <summary>How quickly the lens follows, per second.</summary>
+    /// <summary>The camera's rise and its step back with a full column, in world units.</summary>
+    public float FullLift = 1.1f, FullBack = 0.8f;
+    /// <summary>How quickly the lens and the lift follow, per second.</summary>
     public float Rate = 1.5f;
 
     private FollowCamera? _camera;
+    private float _lift;
 
     protected override void OnStart() => _camera = GetComponent<FollowCamera>();
 
@@ -54,7 +61,17 @@ public sealed class ColumnFraming : Component
         int fans = 0;
         for (int i = 0; i < slots.Count; i++)
             if (slots[i].Present() && !slots[i].IsEmpty()) fans++;
-        float target = slots.Count == 0 ? NarrowFieldOfView : Mathx.Lerp(NarrowFieldOfView, WideFieldOfView, fans / (float)slots.Count);
-        _camera.FieldOfView += (target - _camera.FieldOfView) * Mathx.Clamp01(Rate * Time.DeltaTime);
+        float share = slots.Count == 0 ? 0f : fans / (float)slots.Count;
+        float k = Mathx.Clamp01(Rate * Time.DeltaTime);
+        float target = Mathx.Lerp(NarrowFieldOfView, WideFieldOfView, share);
+        _camera.FieldOfView += (target - _camera.FieldOfView) * k;
+        float lift = _lift + (share - _lift) * k;
+        var body = _camera.Body;
+        if (body is not null && lift != _lift)
+        {
+            float d = lift - _lift;
+            body.FollowOffset += new Vector3(0f, FullLift * d, -FullBack * d);
+        }
+        _lift = lift;
     }
 }

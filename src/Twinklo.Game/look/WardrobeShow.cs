@@ -15,18 +15,22 @@ public sealed class WardrobeShow : Component
     public List<Transform> IdolSpots = new();
     public List<Animator> Fans = new();
     public List<Animator> Hugs = new();
+    /// <summary>Everyone on show, turned together by <see cref="OnClickTurn"/>.</summary>
+    public List<Transform> Turnable = new();
     public SceneObject? Phone, Aura;
     public Transform? IdolRow;
-    public UiText? StateText, FanStateText, ModelButton, GroupButton, BackdropButton;
+    public UiText? StateText, FanStateText, ModelButton, GroupButton, BackdropButton, TurnButton;
     /// <summary>How long each animation plays before the next.</summary>
     public float Seconds = 2.8f;
 
     private static readonly string[] IdolStates = Enum.GetNames<Player.E_PlayerAni>();
     private static readonly string[] FanStates = ["idle", "walk", "pose_01", "pose_02", "pose_03", "victory", "clap"];
+    private static readonly string[] Views = ["View: front", "View: side", "View: back"];
 
     private readonly List<SceneObject> _idols = new();
     private readonly List<SceneObject> _phones = new();
-    private int _model, _group, _backdrop, _state = -1;
+    private int _model, _group, _backdrop, _view, _state = -1;
+    private readonly List<float> _headings = new();
     private float _t;
 
     protected override void OnStart()
@@ -34,6 +38,7 @@ public sealed class WardrobeShow : Component
         Dress();
         ShowBackdrop();
         Next();
+        Turn();
     }
 
     protected override void OnFrame()
@@ -64,19 +69,45 @@ public sealed class WardrobeShow : Component
 
     public void OnClickNext() => Next();
 
+    /// <summary>Turns everyone on show from facing the camera to their side and to their back, and round again.</summary>
+    public void OnClickTurn()
+    {
+        _view = (_view + 1) % Views.Length;
+        Turn();
+    }
+
+    private void Turn()
+    {
+        if (_headings.Count != Turnable.Count)
+        {
+            _headings.Clear();
+            foreach (var t in Turnable) _headings.Add(t.LocalEulerAngles.Y);
+        }
+        for (int i = 0; i < Turnable.Count; i++)
+        {
+            var e = Turnable[i].LocalEulerAngles;
+            Turnable[i].LocalEulerAngles = new Vector3(e.X, _headings[i] + 90f * _view, e.Z);
+        }
+        FaceFans();
+        if (TurnButton is not null) TurnButton.Text = Views[_view];
+    }
+
+    private void FaceFans()
+    {
+        // The cheers turn a fan round to the stage's camera; here the fans face the camera already.
+        string fan = FanStates[Math.Max(0, _state) % FanStates.Length];
+        bool turns = fan is "victory" or "clap";
+        foreach (var f in Fans) f.Transform.LocalEulerAngles = new Vector3(0, (turns ? 0 : 180) + 90f * _view, 0);
+    }
+
     private void Next()
     {
         _t = 0f;
         _state = (_state + 1) % IdolStates.Length;
         Play();
         string fan = FanStates[_state % FanStates.Length];
-        // The cheers turn a fan round to the stage's camera; here the fans face the camera already.
-        bool turns = fan is "victory" or "clap";
-        foreach (var f in Fans)
-        {
-            f.Play(fan, 0.15f);
-            f.Transform.LocalEulerAngles = new Vector3(0, turns ? 0 : 180, 0);
-        }
+        foreach (var f in Fans) f.Play(fan, 0.15f);
+        FaceFans();
         foreach (var h in Hugs) h.Play(_state % 2 == 0 ? "hug" : "idle", 0.15f);
         if (FanStateText is not null) FanStateText.Text = "fans: " + fan + "   hug partners: " + (_state % 2 == 0 ? "hug" : "idle");
     }

@@ -85,10 +85,40 @@ public class LanguageTests
         Assert.True(signs.Count >= 4, "the first stage has gates and a goal");
         foreach (var (label, source) in signs)
         {
-            Assert.Equal(manager.GetString(source.StringNumber), label.Text);
+            Assert.Equal(manager.GetString(source.StringNumber), label.Text!.Replace('\n', ' ')); // a board may take it on more lines
             Assert.True(label.Height * label.Aspect <= source.MaxWidth + 0.01f, $"'{label.Text}' is wider than its board");
             if (code == "jp") Assert.Equal("Noto Sans CJK JP", label.Font!.Name);
         }
+    }
+
+    [Theory]
+    [InlineData("en", 0.6f)]
+    [InlineData("kr", 0.5f)]
+    [InlineData("jp", 0.45f)]
+    public void Every_door_sign_of_every_stage_fits_its_board_and_its_words_read_from_well_ahead(string language, float leastLine)
+    {
+        var fx = new StageFixture().StartShipped();
+        LocalizationManager.Instance!.Language = language;
+        int doors = 0;
+        var lowest = "";
+        float low = float.MaxValue;
+        for (int stage = 0; stage < fx.Manager.m_listMapTemplate.Count; stage++)
+        {
+            foreach (var (label, source) in Signs(fx))
+            {
+                if (source.MaxLines < 2) continue; // the goal
+                int lines = label.Text!.Split('\n').Length;
+                Assert.True(lines <= source.MaxLines);
+                Assert.True(label.Height * label.Aspect <= source.MaxWidth + 0.01f, $"'{label.Text}' is wider than its board");
+                Assert.True(label.Height / lines <= source.MostHeight + 0.01f, $"'{label.Text}' is taller than its board");
+                if (label.Height / lines < low) (low, lowest) = (label.Height / lines, label.Text);
+                doors++;
+            }
+            fx.Manager.SetLobby(true);
+            fx.Steps(1);
+        }
+        Assert.True(doors >= 16);
+        Assert.True(low >= leastLine, $"'{lowest}' has lines of {low:0.00}");
     }
 
     [Fact]
@@ -102,7 +132,7 @@ public class LanguageTests
         Assert.Equal("タップしてスタート", fx.HudText(InGame.BtnStartPath + "/Text").Text);
         Assert.Equal("ステージ 01", fx.HudText(InGame.StageTextPath).Text);
         Assert.Equal("Noto Sans CJK JP", fx.HudText(InGame.StageTextPath).Font!.Name);
-        Assert.Contains(Signs(fx), s => s.Label.Text == "♪ ボーカル" || s.Label.Text == "♫ ダンス");
+        Assert.Contains(Signs(fx), s => s.Label.Text!.Replace('\n', ' ') is "♪ ボーカル" or "♫ ダンス");
         Assert.Contains(Signs(fx), s => s.Label.Text == "ゴール");
 
         fx.Manager.ShowCommonExitPopup();
