@@ -121,12 +121,17 @@ public static class GameScene
         m.m_listBgCamera.AddRange(bgCameras);
         m.m_mainCamera = main;
         m.m_listStageModelChangeList.AddRange(parts);
+        // The signs are laid out now in the language the game starts in (the string table read for it).
+        GameSettings.ApplyLanguage();
+        GameStrings.Load();
+        var language = Orvane.Localization.LocalizationManager.Instance?.CurrentLanguageType ?? Orvane.Localization.LanguageType.max;
         foreach (var path in maps.TemplatePaths)
         {
             var map = world.Resources.LoadTemplate(path)?.GetComponent<ObjectMap>();
             if (map is null) continue;
             m.m_listMapTemplate.Add(map);
             // Every sign's image is made now, once for the world: later stages show theirs without making any.
+            foreach (var sign in map.SceneObject.GetComponentsInChildren<Orvane.Localization.LocalizationBillboard>(includeInactive: true)) sign.Apply(language);
             foreach (var label in map.SceneObject.GetComponentsInChildren<Billboard>(includeInactive: true)) _ = label.CurrentImage;
         }
     }

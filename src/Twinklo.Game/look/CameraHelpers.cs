@@ -37,8 +37,8 @@ public sealed class HoldWorldOffset : Component
 
 /// <summary>
 /// Widens the follow camera's lens and lifts the camera as the column of fans grows, so the whole column
-/// stays in the picture and the idol stands out over it. The lift is added to whatever offset the camera
-/// has, so a camera set elsewhere (an event, the developer panel) keeps its own.
+/// stays in the picture and the idol stands out over it. The lift rides on whatever offset the camera is
+/// given elsewhere (an event, the developer panel), and holds still while the stage's end poses the column.
 /// </summary>
 public sealed class ColumnFraming : Component
 {
@@ -51,27 +51,38 @@ public sealed class ColumnFraming : Component
 
     private FollowCamera? _camera;
     private float _lift;
+    private Vector3 _base, _written;
+    private bool _wrote;
 
     protected override void OnStart() => _camera = GetComponent<FollowCamera>();
+
+    private Vector3 Lift(float share) => new(0f, FullLift * share, -FullBack * share);
 
     protected override void OnFrame()
     {
         if (_camera is null || !Player.Present()) return;
         var slots = Player.m_listFanFollow;
         int fans = 0;
+        bool posed = false;
         for (int i = 0; i < slots.Count; i++)
-            if (slots[i].Present() && !slots[i].IsEmpty()) fans++;
+        {
+            if (!slots[i].Present() || slots[i].IsEmpty()) continue;
+            fans++;
+            posed |= !slots[i].isFollowMode;
+        }
+        // At the stage's end the fans stand at their spots and the end sets the camera: leave it be.
+        if (posed) return;
         float share = slots.Count == 0 ? 0f : fans / (float)slots.Count;
         float k = Mathx.Clamp01(Rate * Time.DeltaTime);
         float target = Mathx.Lerp(NarrowFieldOfView, WideFieldOfView, share);
         _camera.FieldOfView += (target - _camera.FieldOfView) * k;
-        float lift = _lift + (share - _lift) * k;
         var body = _camera.Body;
-        if (body is not null && lift != _lift)
-        {
-            float d = lift - _lift;
-            body.FollowOffset += new Vector3(0f, FullLift * d, -FullBack * d);
-        }
-        _lift = lift;
+        if (body is null) return;
+        // An offset set by someone else since the last frame becomes the base the lift rides on.
+        if (!_wrote || body.FollowOffset != _written) _base = body.FollowOffset - Lift(_lift);
+        _lift += (share - _lift) * k;
+        body.FollowOffset = _base + Lift(_lift);
+        _written = body.FollowOffset;
+        _wrote = true;
     }
 }

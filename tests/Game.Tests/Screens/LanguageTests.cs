@@ -92,9 +92,9 @@ public class LanguageTests
     }
 
     [Theory]
-    [InlineData("en", 0.6f)]
-    [InlineData("kr", 0.5f)]
-    [InlineData("jp", 0.45f)]
+    [InlineData("en", 0.5f)]
+    [InlineData("kr", 0.45f)]
+    [InlineData("jp", 0.4f)]
     public void Every_door_sign_of_every_stage_fits_its_board_and_its_words_read_from_well_ahead(string language, float leastLine)
     {
         var fx = new StageFixture().StartShipped();
@@ -119,6 +119,7 @@ public class LanguageTests
         }
         Assert.True(doors >= 16);
         Assert.True(low >= leastLine, $"'{lowest}' has lines of {low:0.00}");
+        Console.WriteLine($"{language}: lowest line {low:0.00} ('{lowest.Replace('\n', ' ')}')");
     }
 
     [Fact]

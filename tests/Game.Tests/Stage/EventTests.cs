@@ -157,10 +157,10 @@ public class EventTests
         fx.Follow.Body.Damping = new Vector3(1000f); // slow enough to see where the routine put it
         fx.Follow.Aim = FollowAim.None; // and left at the rotation it gave
         fx.Steps(5);
-        var offset = fx.Follow.Body.FollowOffset;
         var targetLocal = fx.Player.m_CameraTarget!.Transform.LocalPosition;
         fx.Player.AddFan(1);
         fx.Steps(1);
+        var offset = fx.Follow.Body.FollowOffset; // as the end finds it (a growing column lifts it)
         fx.ClearCues();
 
         m.SetStageEnd();
