@@ -113,6 +113,9 @@ public abstract class TextGraphic : Graphic, ILayoutSize
         return true;
     }
 
+    /// <summary>After a build: a text may lay itself out again smaller to fit its rectangle.</summary>
+    private protected virtual void Fit() { }
+
     private protected bool EnsureBuilt()
     {
         if (!PrepareItems()) return false;
@@ -121,6 +124,7 @@ public abstract class TextGraphic : Graphic, ILayoutSize
         _layout.Width = size.X;
         _layout.Height = size.Y;
         _layout.Build();
+        Fit();
         CountLayout();
         _builtVersion = _version;
         _builtSize = size;

@@ -114,6 +114,7 @@ public sealed class UiText : TextGraphic
     [Authored] private int _fontSize = 32;
     [Authored] private HorizontalOverflow _horizontalOverflow = HorizontalOverflow.Wrap;
     [Authored] private VerticalOverflow _verticalOverflow = VerticalOverflow.Truncate;
+    [Authored] private int _minFontSize;
 
     // caret of an input field showing this text
     internal int _caret = -1;
@@ -126,6 +127,23 @@ public sealed class UiText : TextGraphic
     public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = Math.Max(1, value); Invalidate(); } } }
     public HorizontalOverflow HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow != value) { _horizontalOverflow = value; Invalidate(); } } }
     public VerticalOverflow VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow != value) { _verticalOverflow = value; Invalidate(); } } }
+
+    /// <summary>
+    /// When above 0 and below <see cref="FontSize"/>: a text that does not fit its rectangle (cut, or wider
+    /// than it) is drawn smaller, down to this size, before it is cut. Its words in another language may be
+    /// longer than the ones it was laid out for.
+    /// </summary>
+    public int MinFontSize { get => _minFontSize; set { if (_minFontSize != value) { _minFontSize = Math.Max(0, value); Invalidate(); } } }
+
+    /// <summary>The size the glyphs are drawn at after fitting (the font size unless the text had to shrink).</summary>
+    public float DrawnFontSize
+    {
+        get
+        {
+            EnsureBuilt();
+            return _layout.Styles.Count > 0 ? _layout.Styles[0].Size : _fontSize;
+        }
+    }
 
     private protected override object? CurrentFont => _font ?? WorldOrNull?.Ui?.DefaultFont;
 
@@ -146,6 +164,30 @@ public sealed class UiText : TextGraphic
         _layout.Align = _alignment;
         _layout.LineSpacing = _lineSpacing;
     }
+
+    private protected override void Fit()
+    {
+        if (_layout.Styles.Count == 0) return;
+        var style = _layout.Styles[0];
+        if (style.Size != _fontSize)
+        {
+            // Shrunk for a smaller rectangle before: start again from the full size.
+            style.Size = _fontSize;
+            _layout.Styles[0] = style;
+            _layout.Build();
+        }
+        if (_minFontSize <= 0 || _minFontSize >= _fontSize) return;
+        float size = _fontSize;
+        while (!Fits() && size > _minFontSize)
+        {
+            size = MathF.Max(_minFontSize, size - MathF.Max(1f, _fontSize * 0.05f));
+            style.Size = size;
+            _layout.Styles[0] = style;
+            _layout.Build();
+        }
+    }
+
+    private bool Fits() => !_layout.Truncated && _layout.ContentWidth <= _layout.Width + 0.01f;
 
     protected internal override void Draw(in UiDrawContext ctx)
     {

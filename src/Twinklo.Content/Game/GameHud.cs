@@ -45,7 +45,7 @@ public static class GameHud
         button.TargetGraphic = dim;
         var card = UiKit.Placed(overlay.Transform, "Words", Center, new Vector2(600, 132));
         UiKit.Image(card, Palette.Pink, UiAssets.Pill).HitTarget = false;
-        UiKit.Label(UiKit.Stretched(card.Transform, "Text", 16, 6, 16, 6), PauseOverlay.Message, 46, Color.White, TextAlign.MiddleCenter, FontStyle.Bold).HitTarget = false;
+        Localized.Label(UiKit.Stretched(card.Transform, "Text", 16, 6, 16, 6), GameStrings.Paused, 46, Color.White, TextAlign.MiddleCenter, FontStyle.Bold).HitTarget = false;
         card.AddComponent<UiPulse>().Amount = 0.04f;
         var pause = holder.AddComponent<PauseOverlay>();
         pause.m_goOverlay = overlay;

@@ -12,7 +12,14 @@ namespace Twinklo.Content;
 public static class Localized
 {
     /// <summary>Makes <paramref name="text"/> show string <paramref name="number"/> and follow the language.</summary>
-    public static LocalizationText Text(UiText text, int number) => ConsentContent.Localize(text, number);
+    public static LocalizationText Text(UiText text, int number)
+    {
+        Shrinkable(text);
+        return ConsentContent.Localize(text, number);
+    }
+
+    /// <summary>Words in another language may be longer: the text may shrink to six tenths of its size before it is cut.</summary>
+    private static void Shrinkable(UiText text) => text.MinFontSize = Math.Max(12, (int)(text.FontSize * 0.6f));
 
     /// <summary>A label showing string <paramref name="number"/>.</summary>
     public static UiText Label(SceneObject o, int number, int size = 36, Color? color = null, TextAlign align = TextAlign.MiddleCenter, FontStyle style = FontStyle.Normal)
@@ -33,6 +40,7 @@ public static class Localized
     /// <summary>A text whose words the code writes, drawn in the font of the language.</summary>
     public static UiText Font(UiText text)
     {
+        Shrinkable(text);
         var f = text.SceneObject.AddComponent<LocalizationFont>();
         f._fonts = ConsentContent.LabelFonts();
         return text;

@@ -26,7 +26,7 @@ public class ExitQuestion : Component
     public void Ask()
     {
         if (_open.Present()) return;
-        var popup = CommonPopup.ShowCommonPopupUnder(Transform, CommonPopup.BTNSTYLE.BTNSTYLE_YESNO, MainGameManager.ExitMessage);
+        var popup = CommonPopup.ShowCommonPopupUnder(Transform, CommonPopup.BTNSTYLE.BTNSTYLE_YESNO, GameStrings.Get(GameStrings.ExitQuestion));
         if (popup is null) return;
         popup.onClickYes = Platform.Quit;
         popup.onClickNo = PlayButton;

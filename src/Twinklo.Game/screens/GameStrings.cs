@@ -11,7 +11,7 @@ public static class GameStrings
     public const string TablePath = "Text Assets/TwinkloGame";
 
     // The HUD and its hints.
-    public const int TapToStart = 2000, DragToSteer = 2001, SuperStarFlash = 2002, HudStage = 2003, LevelUp = 2004, LevelDown = 2005;
+    public const int TapToStart = 2000, DragToSteer = 2001, SuperStarFlash = 2002, HudStage = 2003, LevelUp = 2004, LevelDown = 2005, Paused = 2006;
     // The popups.
     public const int StageClear = 2010, StageFailed = 2011, FailMessage = 2012, Stars = 2013, Next = 2014, Retry = 2015, PopupStage = 2016;
     // The exit question.

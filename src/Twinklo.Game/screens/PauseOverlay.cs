@@ -7,6 +7,7 @@ using Kite;
 /// </summary>
 public class PauseOverlay : Component
 {
+    /// <summary>The words in English; they show in the current language (string <see cref="GameStrings.Paused"/>).</summary>
     public const string Message = "Paused — tap to go on";
     public const string ButtonPath = "Overlay";
 

@@ -155,6 +155,86 @@ public class LanguageTests
         Assert.Equal("스테이지 실패", Text(fail, "Failed/Ribbon/Title"));
     }
 
+    private const string NoLineStart = "。、，．）」』】！？：；ーっゃゅょッャュョ…%)!?.,:;";
+
+    /// <summary>Every text shown under the canvas: none cut, none wider than its box, no line starting with closing punctuation.</summary>
+    private static void CheckShownTexts(StageFixture fx, string where, List<string> problems)
+    {
+        foreach (var t in fx.Canvas.GetComponentsInChildren<UiText>())
+        {
+            if (!t.SceneObject.ActiveInHierarchy || t.Text.Length == 0) continue;
+            var layout = t.Layout;
+            var box = t.Rect.LocalRect;
+            string what = $"{where}: '{t.Text}' ({t.Name})";
+            if (layout.Truncated) problems.Add(what + " is cut");
+            if (layout.ContentWidth > box.Width + 0.5f) problems.Add($"{what} is {layout.ContentWidth:0} wide in {box.Width:0}");
+            for (int i = 1; i < layout.Lines.Count; i++)
+            {
+                var line = layout.Lines[i];
+                if (line.End > line.First && NoLineStart.Contains((char)layout.Items[line.First].Codepoint))
+                    problems.Add(what + " has a line starting with closing punctuation");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(DeviceLanguage.Korean)]
+    [InlineData(DeviceLanguage.Japanese)]
+    [InlineData(DeviceLanguage.English)]
+    public void No_text_of_the_game_is_cut_or_wider_than_its_box_in_any_language(DeviceLanguage device)
+    {
+        var fx = new StageFixture(language: device).StartShipped();
+        fx.Steps(2);
+        var problems = new List<string>();
+        var hud = fx.Hud.Transform;
+
+        hud.Find(InGame.BtnSettingsPath)!.GetComponent<UiButton>()!.Press();
+        fx.Steps(2);
+        CheckShownTexts(fx, "lobby and settings", problems);
+        Objects.FindComponent<SettingsPopup>()!.OnClickClose();
+        fx.Steps(2);
+
+        // Everything the HUD may show, at once: the hint, the flash, the pause, the gauge with its level name, the banner.
+        foreach (var path in new[] { "DragHint/Hint", InGame.SuperStarEffPath, InGame.GaugePath, InGame.LevelNamePath, InGame.LevelBannerPath })
+            hud.Find(path)!.SceneObject.SetActive(true);
+        fx.Canvas.Transform.Find("PauseOverlay/" + PauseOverlay.ButtonPath)?.SceneObject.SetActive(true);
+        var levelName = hud.Find(InGame.LevelNameTextPath)!.GetComponent<UiText>()!;
+        var caption = hud.Find(InGame.LevelBannerCaptionPath)!.GetComponent<UiText>()!;
+        var banner = hud.Find(InGame.LevelBannerNamePath)!.GetComponent<UiText>()!;
+        for (int level = 0; level < GameText.LevelCount; level++)
+        {
+            levelName.Text = GameText.LevelName(level);
+            banner.Text = GameText.LevelBannerName(level);
+            caption.Text = level % 2 == 0 ? GameText.LevelUp : GameText.LevelDown;
+            fx.Steps(1);
+            CheckShownTexts(fx, "HUD at level " + level, problems);
+        }
+        fx.Canvas.Transform.Find("PauseOverlay/" + PauseOverlay.ButtonPath)?.SceneObject.SetActive(false);
+
+        fx.Manager.ShowCommonExitPopup();
+        fx.Steps(2);
+        CheckShownTexts(fx, "exit question", problems);
+        fx.Canvas.Transform.Find("Panel/PopupCloseGame")!.GetComponent<CommonPopup>()!.OnClickNo();
+        fx.Steps(2);
+
+        fx.Manager.ShowFailPopup();
+        fx.Steps(2);
+        CheckShownTexts(fx, "fail popup", problems);
+        Objects.Destroy(Objects.FindComponent<FailPopup>()!.SceneObject);
+        fx.Steps(2);
+
+        fx.Manager.ShowResultPopup();
+        fx.Steps(2);
+        var grades = Objects.FindComponent<ResultPopup>()!.Transform.Find(ResultPopup.GradePath)!;
+        for (int i = 0; i < grades.ChildCount; i++)
+        {
+            for (int k = 0; k < grades.ChildCount; k++) grades.GetChild(k).SceneObject.SetActive(k == i);
+            fx.Steps(1);
+            CheckShownTexts(fx, "result popup, grade " + grades.GetChild(i).SceneObject.Name, problems);
+        }
+        Assert.Empty(problems);
+    }
+
     [Fact]
     public void A_translated_number_format_without_its_number_is_logged_and_the_English_one_shows()
     {

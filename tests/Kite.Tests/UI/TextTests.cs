@@ -146,6 +146,28 @@ public class TextTests
             Assert.Equal(MathF.Round(q.P2.X - q.P0.X), q.P2.X - q.P0.X, 3);
         }
     }
+
+    [Fact]
+    public void A_text_with_a_least_size_shrinks_to_fit_its_box_and_grows_back_with_room()
+    {
+        var ui = new UiFixture();
+        var t = Text(ui, "あいうえおかき", 172, 50, size: 30);
+        Assert.True(t.Layout.Truncated); // two lines in the room of one
+        t.MinFontSize = 18;
+        Assert.False(t.Layout.Truncated);
+        Assert.Single(t.Layout.Lines);
+        Assert.InRange(t.DrawnFontSize, 18, 29);
+        Assert.True(t.Layout.ContentWidth <= 172.01f);
+
+        t.Rect.SizeDelta = new Vector2(400, 50);
+        Assert.Equal(30, t.DrawnFontSize);
+
+        // Not even the least size fits: cut, with an ellipsis.
+        t.Rect.SizeDelta = new Vector2(60, 30);
+        Assert.Equal(18, t.DrawnFontSize);
+        Assert.True(t.Layout.Truncated);
+        Assert.Equal(UiFixture.Latin.Regular.GlyphIndex('…'), t.Layout.Glyphs[^1].Glyph.Index);
+    }
 }
 
 public class TextImageTests
