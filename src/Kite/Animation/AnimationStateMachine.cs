@@ -29,12 +29,6 @@ public sealed class AnimationState
         ReturnFade = MathF.Max(0f, fadeSeconds);
         return this;
     }
-
-    public AnimationState WithSpeed(float speed)
-    {
-        Speed = speed;
-        return this;
-    }
 }
 
 /// <summary>
@@ -135,8 +129,6 @@ public sealed class AnimationStateMachine : EngineObject
         Transitions.Add(new Transition(k, f, t, MathF.Max(0f, fade)));
         return this;
     }
-
-    public bool HasState(string name) => _stateIndex.ContainsKey(name);
 
     internal int StateIndex(string? name) => name is not null && _stateIndex.TryGetValue(name, out int i) ? i : -1;
 

@@ -33,9 +33,6 @@ public sealed class Animator : Component
 
     public string? CurrentState => _state >= 0 && Machine is { } m && _state < m.States.Count ? m.States[_state].Name : null;
 
-    /// <summary>Seconds the current state has played (not wrapped for looping clips).</summary>
-    public float StateTime => _time;
-
     /// <summary>Played part of the current clip, 0 to 1 (wrapped for looping clips).</summary>
     public float NormalizedTime
     {
@@ -48,8 +45,6 @@ public sealed class Animator : Component
     }
 
     public bool IsFading => _fade < _fadeLength;
-
-    public bool IsInState(string name) => CurrentState == name;
 
     protected override void OnEnable()
     {
@@ -70,12 +65,6 @@ public sealed class Animator : Component
         int k = Machine.TriggerIndex(trigger);
         if (k < 0) return; // unknown: ignored
         if (!_pending.Contains(k)) _pending.Add(k);
-    }
-
-    public void ResetTrigger(string trigger)
-    {
-        if (Machine is null) return;
-        _pending.Remove(Machine.TriggerIndex(trigger));
     }
 
     /// <summary>Goes to a state now, cross-fading over <paramref name="fadeSeconds"/>. An unknown state is logged and ignored.</summary>

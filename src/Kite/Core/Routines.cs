@@ -48,7 +48,6 @@ public static class Wait
 
     public static WaitSeconds Seconds(float s) => new(s);
     public static WaitRealSeconds RealSeconds(float s) => new(s);
-    public static WaitUntil Until(Func<bool> c) => new(c);
     public static WaitWhile While(Func<bool> c) => new(c);
 
     private sealed class WaitMarker(string name)

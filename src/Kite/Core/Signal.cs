@@ -80,7 +80,6 @@ public sealed class Signal
     private Action[] _listeners = [];
 
     public int PersistentCount => _calls.Count;
-    public PersistentCall GetPersistent(int index) => _calls[index];
 
     /// <summary>Wires a method of a component by name (authoring).</summary>
     public void AddPersistent(Component target, string method, object? argument = null)

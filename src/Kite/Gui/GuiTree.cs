@@ -85,10 +85,6 @@ internal sealed class GuiTree
         Push(0);
     }
 
-    public int OpenCount => _depth;
-
-    public GuiNodeKind OpenKind => Nodes[_open[_depth - 1]].Kind;
-
     private ref GuiNode Append(GuiNodeKind kind)
     {
         if (Count == Nodes.Length) Array.Resize(ref Nodes, Nodes.Length * 2);

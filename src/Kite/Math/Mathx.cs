@@ -20,8 +20,6 @@ public static class Mathx
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
-
     public static float MoveTowards(float current, float target, float maxDelta)
         => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
@@ -53,8 +51,6 @@ public static class Mathx
         return result;
     }
 
-    public static bool Approximately(float a, float b) => MathF.Abs(a - b) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-6f);
-
     /// <summary>Whether <paramref name="p"/> lies inside the polygon (even-odd rule: a crossing count along a ray).</summary>
     public static bool InsidePolygon(ReadOnlySpan<Vector2> poly, Vector2 p)
     {
@@ -69,13 +65,6 @@ public static class Mathx
     }
 
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
-
-    /// <summary>Shortest signed difference between two angles in degrees.</summary>
-    public static float DeltaAngle(float current, float target)
-    {
-        float d = Repeat(target - current, 360f);
-        return d > 180f ? d - 360f : d;
-    }
 
     /// <summary>
     /// Rotation from Euler angles in degrees: first z about the forward axis, then x about the right

@@ -30,9 +30,6 @@ public abstract class Collider : Component
     internal bool _inGrid;
     internal bool _gridTrigger;
 
-    /// <summary>True while the collider takes part in the simulation.</summary>
-    public bool IsSimulated => _physicsId != 0;
-
     /// <summary>Axis-aligned world bounds of the shape as of the last physics update.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
@@ -89,17 +86,6 @@ public abstract class Collider : Component
         var a = ComputeWorldShape();
         var b = other.ComputeWorldShape();
         return Geometry.Overlaps(a, b);
-    }
-
-    /// <summary>The point of this collider nearest to <paramref name="point"/> (the point itself when inside).</summary>
-    public Vector3 ClosestPoint(Vector3 point)
-    {
-        var s = ComputeWorldShape();
-        if (s.Kind == ShapeKind.Box) return Geometry.ClosestPointOnBox(s, point);
-        var c = Geometry.ClosestPointOnSegment(s.A, s.B, point);
-        var d = point - c;
-        float len = d.Length();
-        return len <= s.Radius ? point : c + d / len * s.Radius;
     }
 }
 

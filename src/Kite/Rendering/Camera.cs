@@ -133,15 +133,6 @@ public sealed class Camera : Component
         return new Vector3(r.Width > 0 ? (screen.X - r.X) / r.Width : 0f, r.Height > 0 ? (screen.Y - r.Y) / r.Height : 0f, screen.Z);
     }
 
-    /// <summary>The viewport's 0..1 coordinates to screen pixels; z passes through.</summary>
-    public Vector3 ViewportToScreenPoint(Vector3 viewport)
-    {
-        var r = PixelRect;
-        return new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
-    }
-
-    public Vector3 ViewportToWorldPoint(Vector3 viewport) => ScreenToWorldPoint(ViewportToScreenPoint(viewport));
-
     public Vector3 WorldToViewportPoint(Vector3 world) => ScreenToViewportPoint(WorldToScreenPoint(world));
 
     /// <summary>True when a world point lies in front of the camera and inside its viewport.</summary>
@@ -149,13 +140,5 @@ public sealed class Camera : Component
     {
         var v = WorldToViewportPoint(world);
         return v.Z > NearClip && v.Z < FarClip && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f;
-    }
-
-    /// <summary>Ray from the camera through screen pixels (x, y): origin on the near plane, unit direction.</summary>
-    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
-    {
-        var near = ScreenToWorldPoint(new Vector3(screen, NearClip));
-        var far = ScreenToWorldPoint(new Vector3(screen, NearClip + 1f));
-        return (near, Vector3.Normalize(far - near));
     }
 }

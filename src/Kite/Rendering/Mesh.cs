@@ -59,19 +59,4 @@ public sealed class Mesh : EngineObject
         BoundsMax = positions.Length > 0 ? max : Vector3.Zero;
         Version++;
     }
-
-    /// <summary>Face normals averaged per vertex, for meshes built without normals.</summary>
-    public static Vector3[] ComputeNormals(Vector3[] positions, int[] indices)
-    {
-        var n = new Vector3[positions.Length];
-        for (int t = 0; t < indices.Length; t += 3)
-        {
-            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
-            var fn = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-            n[a] += fn; n[b] += fn; n[c] += fn;
-        }
-        for (int i = 0; i < n.Length; i++)
-            n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        return n;
-    }
 }

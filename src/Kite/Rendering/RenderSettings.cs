@@ -11,12 +11,4 @@ public sealed class RenderSettings
 
     /// <summary>The settings of the current world's active scene.</summary>
     public static RenderSettings Active => World.Current.Scenes.Active.Render;
-
-    /// <summary>How much of a surface's own colour survives at <paramref name="distance"/> (1 without fog).</summary>
-    public float Visibility(float distance)
-    {
-        if (!FogEnabled || !(FogDensity > 0f)) return 1f;
-        float k = FogDensity * distance;
-        return MathF.Exp(-k * k);
-    }
 }

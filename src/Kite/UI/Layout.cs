@@ -34,8 +34,6 @@ public interface ILayoutDriver
 /// </summary>
 public static class Layout
 {
-    /// <summary>True while a rebuild writes sizes; rectangle changes made then mark nothing.</summary>
-    public static bool Applying => UiSystem.Current.LayoutApplying;
 
     /// <summary>True while a rebuild in the world of <paramref name="rect"/> writes sizes.</summary>
     internal static bool IsApplying(UiRect rect) => rect.WorldOrNull?.Ui?.LayoutApplying ?? false;

@@ -103,7 +103,4 @@ public sealed class RichText : TextGraphic
             if (boxes[i].Box.Contains(p)) return boxes[i].Link;
         return -1;
     }
-
-    /// <summary>The preferred width and the height the text takes when wrapped at <paramref name="width"/>.</summary>
-    public Vector2 PreferredSizeAt(float width) => new(PreferredWidth, PreferredHeightAt(width));
 }

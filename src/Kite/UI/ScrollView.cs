@@ -68,8 +68,6 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
         _velocity = Vector2.Zero;
     }
 
-    public void StopMovement() => _velocity = Vector2.Zero;
-
     // --- bounds ---
 
     private void UpdateBounds()

@@ -56,7 +56,6 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool IsInteractable => _interactable && (_owner is null || UiGroup.AllowsInteraction(_owner));
 
     public bool IsPressed => _pressed;
-    public bool IsHighlighted => _hovered;
 
     protected override void OnCreate()
     {
