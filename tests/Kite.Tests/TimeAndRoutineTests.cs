@@ -223,6 +223,24 @@ public class TimeAndRoutineTests
     }
 
     [Fact]
+    public void Switch_off_after_a_wait_leaves_a_target_that_went_meanwhile_alone()
+    {
+        var h = NewHost("switcher");
+        var flash = Objects.Spawn("flash");
+        var gone = Objects.Spawn("gone");
+        h.StartRoutine(Routine.SwitchOffAfter(flash, 0.5f));
+        h.StartRoutine(Routine.SwitchOffAfter(gone, 0.5f));
+        _world.Step(20, 0.02f); // 0.4 s
+        Assert.True(flash.ActiveSelf);
+        Objects.DestroyImmediate(gone);
+        using var log = new LogCapture();
+        _world.Step(6, 0.02f);
+        Assert.False(flash.ActiveSelf);
+        Assert.Equal(0, _world.Routines.RunningCount);
+        Assert.False(log.ContainsPart(LogLevel.Error, "switcher"));
+    }
+
+    [Fact]
     public void A_stale_handle_cannot_stop_a_recycled_routine()
     {
         var h = NewHost();

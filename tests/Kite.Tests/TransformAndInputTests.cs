@@ -21,6 +21,19 @@ public class TransformAndInputTests
         Assert.True(Mathx.Angle(q, back) < 0.01f, $"{Mathx.ToEuler(q)}");
     }
 
+    // A U shape, open at the top: the notch between its arms is outside.
+    private static readonly Vector2[] UShape = [new(0, 0), new(3, 0), new(3, 3), new(2, 3), new(2, 1), new(1, 1), new(1, 3), new(0, 3)];
+
+    [Theory]
+    [InlineData(0.5f, 2f, true)]   // left arm
+    [InlineData(2.5f, 2f, true)]   // right arm
+    [InlineData(1.5f, 0.5f, true)] // the base
+    [InlineData(1.5f, 2f, false)]  // the notch
+    [InlineData(4f, 1f, false)]    // beside it
+    [InlineData(-1f, 2f, false)]
+    public void A_point_is_inside_a_concave_polygon_by_the_crossings_of_its_edges(float x, float y, bool inside)
+        => Assert.Equal(inside, Mathx.InsidePolygon(UShape, new Vector2(x, y)));
+
     [Fact]
     public void Turning_ninety_degrees_about_up_points_forward_along_plus_x()
     {
