@@ -80,6 +80,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>The simulation of the current world, when it is this kind.</summary>
     public static PhysicsWorld? Current => World.Current.Physics as PhysicsWorld;
 
+    /// <summary>Colliders taking part now.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Trigger overlaps held after the last step.</summary>
+    public int OverlapCount => _previous.Count;
+
     /// <summary>Narrow-phase tests run in the last step (for measuring the broad phase).</summary>
     public int LastStepTests { get; private set; }
 
