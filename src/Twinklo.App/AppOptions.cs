@@ -21,6 +21,7 @@ public sealed class AppOptions
     /// <summary>The window's size for this start, instead of the remembered one.</summary>
     public (int Width, int Height)? Window { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     public const string Usage = """
         Usage: Twinklo [options]
@@ -41,8 +42,21 @@ public sealed class AppOptions
           --fps N            the frame rate to keep (default 60; 0: as fast as it can)
           --window WxH       open a window of W × H pixels this time, such as 450x800 (it does not
                              change the remembered size and place)
+          --version          show the version
           --help, -h         show this help
         """;
+
+    /// <summary>The release's version (Directory.Build.props), without the build's source mark.</summary>
+    public static string ProgramVersion
+    {
+        get
+        {
+            var v = typeof(AppOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "";
+            int plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
 
     /// <summary>Parses the arguments; on a mistake returns null with a one-line error.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -62,6 +76,9 @@ public sealed class AppOptions
                 case "--help":
                 case "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--devtools":
                     o.DevTools = true;

@@ -15,6 +15,11 @@ if (options.Help)
     Console.WriteLine(AppOptions.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine($"Twinklo {AppOptions.ProgramVersion}");
+    return 0;
+}
 
 Log.AddListener(ConsoleLog.Write);
 

@@ -25,6 +25,7 @@ public class OptionTests
         Assert.Null(o.Window);
         Assert.Null(o.AutoPlay);
         Assert.True(AppOptions.Parse(["--help"], out _)!.Help);
+        Assert.True(AppOptions.Parse(["--version"], out _)!.Version);
     }
 
     [Theory]
@@ -146,6 +147,15 @@ public class ProgramTests
         Assert.Equal("", stdout);
         Assert.Single(stderr.TrimEnd().Split('\n'));
         Assert.Contains("--nope", stderr);
+    }
+
+    [Fact]
+    public void The_version_is_the_one_the_build_names()
+    {
+        var (code, stdout, _) = Run("--version");
+        Assert.Equal(0, code);
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(Path.GetDirectoryName(ProgramRunner.ProgramPath())!, "..", "..", "..", "..", "..", "Directory.Build.props"));
+        Assert.Equal($"Twinklo {props.Descendants("Version").Single().Value}", stdout.Trim());
     }
 
     [Fact]
