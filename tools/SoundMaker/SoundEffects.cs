@@ -215,6 +215,26 @@ public static class SoundEffects
         Bell(m, 0.47, N("D7"), 0.35, 0.1);
         return Finish(m, 0.7, 0.15);
     }
+
+    /// <summary>A level reached: a bright fanfare of plucks up a major chord, ending on a held bell.</summary>
+    public static float[] LevelUp()
+    {
+        var m = New(0.9);
+        string[] run = ["G5", "C6", "E6", "G6"];
+        for (int i = 0; i < run.Length; i++) Pluck(m, i * 0.06, N(run[i]), 0.35, 0.5);
+        Bell(m, 0.24, N("C7"), 0.55, 0.35, 1.1);
+        Tone(m, 0, 500, 1400, 0.22, 0.12, attack: 0.02, triangle: true);
+        return Finish(m, 0.7, 0.2);
+    }
+
+    /// <summary>A level lost: two soft notes falling a fourth, the second sagging.</summary>
+    public static float[] LevelDown()
+    {
+        var m = New(0.7);
+        Pluck(m, 0, N("E5"), 0.3, 0.5, 3);
+        Tone(m, 0.16, N("B4"), N("A4"), 0.4, 0.35, attack: 0.01, vibrato: 0.02, triangle: true);
+        return Finish(m, 0.6, 0.18);
+    }
 }
 
 /// <summary>Note names ("C4", "F#5", "Bb3") to MIDI numbers.</summary>

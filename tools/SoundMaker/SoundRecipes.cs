@@ -23,6 +23,8 @@ public static class SoundRecipes
         Fx("wrong", SoundEffects.Wrong),
         Fx("stage", SoundEffects.Stage),
         Fx("change", SoundEffects.Change),
+        Fx("levelup", SoundEffects.LevelUp),
+        Fx("leveldown", SoundEffects.LevelDown),
         new("BGM_play", true, MusicTracks.SampleRate, MusicTracks.Play),
         new("BGM_stagearena", true, MusicTracks.SampleRate, MusicTracks.StageArena),
         new("BGM_superstar", true, MusicTracks.SampleRate, MusicTracks.Superstar),

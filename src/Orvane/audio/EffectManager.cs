@@ -23,6 +23,10 @@ public class EffectManager : Singleton<EffectManager>
         wrong = 10,
         stage = 11,
         change = 12,
+        /// <summary>A level banner going up.</summary>
+        levelup = 13,
+        /// <summary>A level banner going down.</summary>
+        leveldown = 14,
     }
 
     public enum E_SoundBGM

@@ -64,18 +64,19 @@ public static class StageEffects
         return o;
     }
 
-    /// <summary>A bright burst of colour: the outfit changes.</summary>
+    /// <summary>A burst of sparkles all round her, in every colour of the stage: the outfit changes.</summary>
     public static SceneObject ModelChange(SceneObject parent)
     {
         var o = Child(parent, "FxModelChange", new Vector3(0, 0.9f, 0));
         var e = Emitter(o);
-        Burst(e, 36);
+        Burst(e, 64);
         e.Shape = EmitShape.Sphere;
-        e.ShapeRadius = 0.3f;
-        e.Speed = new Vector2(2.5f, 5f);
-        e.Drag = 4f;
+        e.ShapeRadius = 0.45f;
+        e.Speed = new Vector2(3f, 6.5f);
+        e.Drag = 4.5f;
+        e.Gravity = new Vector3(0, 1.5f, 0);
         e.Lifetime = new Vector2(0.35f, 0.5f);
-        e.Size = new Vector2(0.25f, 0.5f);
+        e.Size = new Vector2(0.3f, 0.65f);
         e.StartColors.AddRange([Color.Hex("#FF6B9D"), StageColors.Gold, Color.Hex("#4ECDC4"), Color.Hex("#B48CFF"), Color.White]);
         e.ColorOverLife = ColorGradient.FadeOut(Color.White, 0.55f);
         e.SizeOverLife = FloatCurve.PopAndShrink(0.25f, 0.1f, 0.2f);

@@ -314,9 +314,10 @@ public static class StageMapBuilder
         Visual(stage, "Floor", props.EndFloor, mats.Lit, new Vector3(0, 0, 0.3f));
         Visual(stage, "Arch", props.EndArch, mats.Bright, new Vector3(0, 0, EndTargetDistance + 3.2f));
         // The goal's name large on the arch's beam, readable from far down the track.
-        var goal = TrackProps.Label(stage, "Sign", "GOAL", Color.Hex("#FFF8E0"), new Vector3(0, 4.5f, EndTargetDistance + 2.8f), 1.5f);
+        // Hung under the beam: seen from the dance it stays below the HUD's top bar.
+        var goal = TrackProps.Label(stage, "Sign", "GOAL", Color.Hex("#FFF8E0"), new Vector3(0, 3.55f, EndTargetDistance + 2.9f), 1.3f);
         goal.Fogged = false;
-        Localized.Sign(goal, GameStrings.Goal, 5.4f, 1.5f);
+        Localized.Sign(goal, GameStrings.Goal, 5.4f, 1.3f);
         // Confetti over the stage while the idol dances: every won stage ends in a shower.
         var shower = Child(stage, "WinConfetti", new Vector3(0, 6f, EndTargetDistance + 0.5f));
         StageEffects.Confetti(shower).Rate = 60f;

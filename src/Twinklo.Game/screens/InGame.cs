@@ -151,6 +151,7 @@ public class InGame : Component
         if (name is not null) name.Text = GameText.LevelBannerName(level);
         var pill = banner.GetComponent<UiImage>();
         if (pill is not null && level < m_listLevelColor.Count) pill.Color = m_listLevelColor[level];
+        EffectManager.Instance?.SoundPlay(up ? EffectManager.E_SoundFX.levelup : EffectManager.E_SoundFX.leveldown);
         banner.Play();
     }
 

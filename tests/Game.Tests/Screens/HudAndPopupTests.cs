@@ -172,7 +172,9 @@ public class HudTests
         Assert.False(banner.ActiveSelf);
         Assert.False(name.ActiveSelf);
 
+        fx.ClearCues();
         fx.Manager.AddStarGauge(30); // 40: Celebrity, straight over Rookie
+        Assert.Contains("fx:levelup", fx.Cues);
         Assert.True(banner.ActiveSelf);
         Assert.Equal("LEVEL UP! CELEBRITY", Banner());
         Assert.True(name.ActiveSelf);
@@ -185,7 +187,9 @@ public class HudTests
         Assert.True(fx.HudObject(InGame.SuperStarEffPath).ActiveSelf);
         Assert.Equal("SuperStar", Named());
 
+        fx.ClearCues();
         fx.Manager.AddStarGauge(-10); // 75: down to Star
+        Assert.Contains("fx:leveldown", fx.Cues);
         Assert.Equal("LEVEL DOWN STAR", Banner());
         Assert.Equal("Star", Named());
 

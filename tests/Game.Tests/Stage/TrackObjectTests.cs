@@ -137,7 +137,7 @@ public class TrackObjectTests
         TouchAt(fx, 0, 30, tagged);
         Assert.True(log.Contains(LogLevel.Info, "paparazzi!!!"));
         Assert.True(fx.Map<ObjectNpc>("Paparazzo 30").GetComponent<BoxCollider>()!.Enabled);
-        Assert.Equal(["fx:star"], fx.Cues);
+        Assert.Equal(["fx:star", "fx:levelup"], fx.Cues); // 40 is a new level: its banner sounds
         Assert.Equal(40, fx.Gauge);
         Assert.False(fx.Manager.isMoveStopEvent);
     }

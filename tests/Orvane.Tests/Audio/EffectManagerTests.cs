@@ -42,7 +42,7 @@ public class EffectManagerTests
         Assert.Equal("paparachi", KeyOf(E_SoundFX.paparachi));
         Assert.Equal("change", KeyOf(E_SoundFX.change));
         Assert.Equal("BGM_stagearena", KeyOf(E_SoundBGM.BGM_stagearena));
-        Assert.Equal(13, Enum.GetValues<E_SoundFX>().Length);
+        Assert.Equal(15, Enum.GetValues<E_SoundFX>().Length);
         Assert.Equal("", KeyOf((E_SoundFX)99));
     }
 
