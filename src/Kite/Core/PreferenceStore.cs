@@ -180,7 +180,8 @@ public sealed class PreferenceStore
             _writerBusy = true;
         }
         lock (BusyGate) BusyWriters++;
-        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteWaiting(), this, preferLocal: false);
+        // The worker carries the caller's flow, so what it logs reaches the same listeners.
+        ThreadPool.QueueUserWorkItem(static store => store.WriteWaiting(), this, preferLocal: false);
     }
 
     /// <summary>Waits until no write is waiting or running in the background (at most <paramref name="timeoutMs"/>).</summary>
@@ -199,6 +200,7 @@ public sealed class PreferenceStore
         }
     }
 
+    // Background writers are the process's threads, whichever world asked for them: the one count of them.
     private static readonly object BusyGate = new();
     private static int BusyWriters;
 

@@ -3,7 +3,8 @@ using Kite;
 
 /// <summary>
 /// Lets a bot play the game in the window: it taps to start, steers, and after a moment presses Next or
-/// Retry on the popup, stage after stage. Each stage's end is logged with the frame times it saw.
+/// Retry on the popup, stage after stage, and taps "tap to go on" after a pause. Each stage's end is logged
+/// with the frame times it saw and the garbage collections of its run.
 /// </summary>
 public sealed class AutoPlay : Component
 {
@@ -21,6 +22,7 @@ public sealed class AutoPlay : Component
     private double _frameSum;
     private float _worst;
     private float _runTime;
+    private int _collections = -1;
 
     protected override void OnFrame()
     {
@@ -56,6 +58,8 @@ public sealed class AutoPlay : Component
         }
         _wait = 0f;
         _bot.Drive();
+        // Counted from the run's first frame: the lobby and the popups may make garbage, play may not.
+        if (_collections < 0) _collections = GC.CollectionCount(0);
         _frames++;
         _frameSum += dt;
         _runTime += Time.DeltaTime;
@@ -78,8 +82,10 @@ public sealed class AutoPlay : Component
     {
         var data = manager.m_iCurrentGameData;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "autoplay ({0}): stage {1} ended at gauge {2} with {3} stars after {4:0.0} s; {5} frames, {6:0.00} ms a frame on average, {7:0.0} ms at worst",
-            Style, data.i_stageLevel, data.i_superStarGauge, data.i_starCount, _runTime, _frames, _frameSum / _frames * 1000.0, _worst * 1000f));
+            "autoplay ({0}): stage {1} ended at gauge {2} with {3} stars after {4:0.0} s; {5} frames, {6:0.00} ms a frame on average, {7:0.0} ms at worst; {8} garbage collections",
+            Style, data.i_stageLevel, data.i_superStarGauge, data.i_starCount, _runTime, _frames, _frameSum / _frames * 1000.0, _worst * 1000f,
+            GC.CollectionCount(0) - _collections));
+        _collections = -1;
         _frames = 0;
         _frameSum = 0;
         _worst = 0f;

@@ -215,6 +215,14 @@ public class StageFlowTests
         Assert.Equal(3, fx.Manager.GetCurrentStageLevel());
         Assert.True(fail.IsDestroyed);
         Assert.Equal(["fx:button", "bgm:BGM_play"], fx.Cues.Where(c => !c.StartsWith("stop:")));
+
+        // Past the last map the stages keep counting: a clear of stage 4 (a map drawn at random) keeps stage 5.
+        fx.Manager.SetLobby(true);
+        fx.Manager.AddStarGauge(30);
+        fx.Manager.ShowResultPopup();
+        Assert.Equal(5, Prefs.GetInt("PlayedLevel"));
+        fx.Steps(1);
+        Objects.DestroyImmediate(ResultOpen(fx)!.SceneObject);
     }
 
     [Theory]
