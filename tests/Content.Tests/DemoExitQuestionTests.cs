@@ -37,10 +37,12 @@ public class DemoExitQuestionTests
 
         Back();
         var popup = question.Open!;
+        Assert.True(_world.IsGuiHeld); // an immediate-mode GUI would draw over the question
         Assert.Equal(MainGameManager.ExitMessage, popup.Transform.Find(CommonPopup.ContentsPath)!.GetComponent<UiText>()!.Text);
         Back();
         Assert.True(popup.IsDestroyed);
         Assert.Null(question.Open);
+        Assert.False(_world.IsGuiHeld);
         Assert.False(_world.QuitRequested);
 
         Back();

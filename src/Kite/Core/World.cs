@@ -100,6 +100,7 @@ public sealed class World
     private readonly List<IDrawProducer> _drawProducers = new();
     private readonly List<Component> _broadcast = new();
     private readonly List<object> _timeHolds = new();
+    private readonly List<object> _guiHolds = new();
     private long _sequence;
     private bool _paused;
 
@@ -375,7 +376,8 @@ public sealed class World
             try { _drawProducers[i].Produce(this, Overlay); }
             catch (Exception e) { Log.Exception(e, _drawProducers[i].GetType().Name); }
         }
-        if (GuiDriver is not null)
+        if (_guiHolds.Count > 0) { }
+        else if (GuiDriver is not null)
         {
             try { GuiDriver.RunPasses(this); }
             catch (Exception e) { Log.Exception(e, "gui"); }
@@ -497,6 +499,19 @@ public sealed class World
     public void ReleaseTime(object holder) => _timeHolds.Remove(holder);
 
     public bool HoldsTime(object holder) => _timeHolds.Contains(holder);
+
+    /// <summary>
+    /// Leaves out the OnGui passes (drawing and input) until <paramref name="holder"/> lets go: a modal question
+    /// drawn in the UI would otherwise sit under a scene's immediate-mode GUI, which draws last.
+    /// </summary>
+    public void HoldGui(object holder)
+    {
+        if (!_guiHolds.Contains(holder)) _guiHolds.Add(holder);
+    }
+
+    public void ReleaseGui(object holder) => _guiHolds.Remove(holder);
+
+    public bool IsGuiHeld => _guiHolds.Count > 0;
 
     /// <summary>Asks the loop to end after the current frame.</summary>
     public void RequestQuit() => QuitRequested = true;

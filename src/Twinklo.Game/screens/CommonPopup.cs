@@ -35,13 +35,13 @@ public class CommonPopup : Component
 
     protected override void OnEnable()
     {
-        World.Current.HoldTime(this);
+        World.HoldTime(this);
         Orvane.Utility.InputManager.Instance?.RegistKeyBackClickedEvent(BackAction);
     }
 
     protected override void OnDisable()
     {
-        if (World.HasCurrent) World.Current.ReleaseTime(this);
+        World.ReleaseTime(this);
         if (Orvane.Utility.InputManager.CheckInstance) Orvane.Utility.InputManager.Instance?.UnRegistKeyBackClickedEvent(BackAction);
     }
 
@@ -107,7 +107,7 @@ public class CommonPopup : Component
         onClickYes = null;
         onClickNo = null;
         // Time goes on and the back key moves on at once, not when the object is gone at the end of the frame.
-        World.Current.ReleaseTime(this);
+        World.ReleaseTime(this);
         if (Orvane.Utility.InputManager.CheckInstance) Orvane.Utility.InputManager.Instance?.UnRegistKeyBackClickedEvent(BackAction);
         Objects.Destroy(SceneObject);
     }

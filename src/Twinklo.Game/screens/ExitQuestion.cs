@@ -4,7 +4,8 @@ using Kite;
 /// <summary>
 /// The game's exit question where no game manager asks it (the demo scenes): the back key opens "Close game
 /// in progress?" under this object (a canvas above the scene's own UI); Yes quits, No or the back key again
-/// closes it, and the next back key asks again.
+/// closes it, and the next back key asks again. While it is open the scene's immediate-mode GUI (which
+/// draws over every canvas) is left out, so nothing lies over the question or takes its presses.
 /// </summary>
 public class ExitQuestion : Component
 {
@@ -21,6 +22,7 @@ public class ExitQuestion : Component
     protected override void OnDisable()
     {
         if (InputManager.CheckInstance) InputManager.Instance?.UnRegistKeyBackClickedEvent(AskAction);
+        World.ReleaseGui(this);
     }
 
     public void Ask()
@@ -30,8 +32,14 @@ public class ExitQuestion : Component
         if (popup is null) return;
         popup.onClickYes = Platform.Quit;
         popup.onClickNo = PlayButton;
+        popup.onClose = _closed ??= Closed;
         _open = popup;
+        World.HoldGui(this);
     }
+
+    private CommonPopup.ButtonClickDelegate? _closed;
+
+    private void Closed() => World.ReleaseGui(this);
 
     private static void PlayButton()
     {

@@ -22,13 +22,13 @@ public class PauseOverlay : Component
     protected override void OnStart()
     {
         if (m_btnResume.Present()) m_btnResume.OnClick.AddListener(_resume ??= OnClickResume);
-        if (!World.Current.HoldsTime(this) && m_goOverlay.Present()) m_goOverlay.SetActive(false);
+        if (!World.HoldsTime(this) && m_goOverlay.Present()) m_goOverlay.SetActive(false);
     }
 
     protected override void OnPause(bool paused)
     {
         if (!paused || IsShown || !RunInProgress()) return;
-        World.Current.HoldTime(this);
+        World.HoldTime(this);
         if (m_goOverlay.Present()) m_goOverlay.SetActive(true);
     }
 
@@ -44,12 +44,12 @@ public class PauseOverlay : Component
     {
         if (!IsShown) return;
         if (m_goOverlay.Present()) m_goOverlay.SetActive(false);
-        World.Current.ReleaseTime(this);
+        World.ReleaseTime(this);
         EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.button);
     }
 
     protected override void OnDisable()
     {
-        if (World.HasCurrent) World.Current.ReleaseTime(this);
+        World.ReleaseTime(this);
     }
 }

@@ -34,8 +34,9 @@ public class LongPlayTests
         }
         Assert.Equal(21, game.Manager.GetCurrentStageLevel());
         string kb = string.Join(" ", heaps.Select(h => (h / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        // The first stages still meet glyphs (a stage number, a grade) for the first time; nothing piles up.
-        Assert.True(heaps[^1] < heaps[0] * 1.02, $"heap in KB after each stage: {kb}");
+        // Each map brings its signs' words and glyphs the first time it is played; once all eight have been
+        // played, nothing piles up.
+        Assert.True(heaps[^1] < heaps[7] * 1.02, $"heap in KB after each stage: {kb}");
         Assert.True(heaps.Skip(10).Max() <= heaps.Take(10).Max() + 64 * 1024, $"heap in KB after each stage: {kb}");
     }
 }
