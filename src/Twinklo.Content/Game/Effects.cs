@@ -154,7 +154,9 @@ public static class StageEffects
         e.Gravity = new Vector3(0, -2f, 0);
         e.Lifetime = new Vector2(0.3f, 0.45f);
         e.Size = new Vector2(0.25f, 0.5f);
-        e.StartColors.AddRange([Color.Hex("#5EE6B0"), Color.Hex("#2FD39A"), StageColors.Gold, Color.White]);
+        // Mixed by alpha in deep greens: added light over the pale track would wash out to white.
+        e.Blend = BlendMode.Alpha;
+        e.StartColors.AddRange([Color.Hex("#1FB980"), Color.Hex("#12A06E"), Color.Hex("#3ED69B"), StageColors.Gold]);
         e.ColorOverLife = ColorGradient.FadeOut(Color.White, 0.55f);
         e.SizeOverLife = FloatCurve.PopAndShrink(0.25f, 0.1f, 0.2f);
         o.AddComponent<PrimedEmitter>();
