@@ -37,4 +37,23 @@ if (args.Length > 0 && args[0] == "--crowded")
     Bench.CrowdedStage.Run();
     return;
 }
+// dotnet run -c Release --project bench/Bench -- --draw-census [width height]   (draw calls a frame at SuperStar, and what they go to)
+if (args.Length > 0 && args[0] == "--draw-census")
+{
+    if (args.Length >= 3) Bench.DrawCensus.Run(width: int.Parse(args[1]), height: int.Parse(args[2]));
+    else Bench.DrawCensus.Run();
+    return;
+}
+// dotnet run -c Release --project bench/Bench -- --frame-times 608 1080   (the bot's stage at SuperStar in a window of that size: percentiles)
+if (args.Length >= 3 && args[0] == "--frame-times")
+{
+    Bench.PlayFigures.FrameTimes(int.Parse(args[1]), int.Parse(args[2]));
+    return;
+}
+// dotnet run -c Release --project bench/Bench -- --reloads   (the game scene loaded ten times in a window: heap and process memory)
+if (args.Length > 0 && args[0] == "--reloads")
+{
+    Bench.PlayFigures.Reloads();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

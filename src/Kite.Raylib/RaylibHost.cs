@@ -27,8 +27,8 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Keep the last frame's pixels in <see cref="RaylibHost.LastFrame"/> (for tests).</summary>
     public bool CaptureLastFrame { get; init; }
-    /// <summary>Frames a second while the window is in the background: the game stands still and only has to repaint.</summary>
-    public int BackgroundFps { get; init; } = 4;
+    /// <summary>Repaints a second while the window is in the background: the game stands still and only the window's events are read between them.</summary>
+    public int BackgroundFps { get; init; } = 1;
     /// <summary>Open the window hidden (it still draws).</summary>
     public bool Hidden { get; init; }
     /// <summary>
@@ -168,6 +168,8 @@ public sealed class RaylibHost
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double period = 1.0 / Math.Max(1, _options.TargetFps);
         double frameStart = 0, nextFrame = 0;
+        int pausedFrames = 0, pausedWidth = 0, pausedHeight = 0;
+        double repaintAt = 0;
         try
         {
             while (!world.HasQuit)
@@ -177,6 +179,20 @@ public sealed class RaylibHost
                     DisplayLost = DisplayWatch.WindowGone;
                     world.RunQuit();
                     break;
+                }
+                // Paused with the paused picture shown: only the window's events are read until it comes
+                // back, is resized or is due a repaint (a desktop without a compositor may have damaged it).
+                if (world.IsPaused && pausedFrames >= PausedPictureFrames && clock.Elapsed.TotalSeconds < repaintAt
+                    && RL.GetScreenWidth() == pausedWidth && RL.GetScreenHeight() == pausedHeight)
+                {
+                    input.Poll();
+                    if (IsBackground() && RL.GetScreenWidth() == pausedWidth && RL.GetScreenHeight() == pausedHeight)
+                    {
+                        Thread.Sleep(PausedPollMs);
+                        // The frame that follows a return takes up from here, not from the last repaint.
+                        frameStart = nextFrame = clock.Elapsed.TotalSeconds;
+                        continue;
+                    }
                 }
                 bool last = _options.Frames > 0 && frames + 1 >= _options.Frames;
                 if (last && _options.ScreenshotPath is not null) renderer.ScreenshotPath = _options.ScreenshotPath;
@@ -193,7 +209,17 @@ public sealed class RaylibHost
                 if (frames == 1) LogFirstFrame();
                 // The frame's own poll (at the end of drawing) is read before the next one forgets it.
                 input.Sample();
-                nextFrame += world.IsPaused ? 1.0 / Math.Max(1, _options.BackgroundFps) : period;
+                if (world.IsPaused)
+                {
+                    if (pausedFrames++ == 0 || RL.GetScreenWidth() != pausedWidth || RL.GetScreenHeight() != pausedHeight)
+                    {
+                        pausedWidth = RL.GetScreenWidth();
+                        pausedHeight = RL.GetScreenHeight();
+                    }
+                    repaintAt = clock.Elapsed.TotalSeconds + 1.0 / Math.Max(1, _options.BackgroundFps);
+                }
+                else pausedFrames = 0;
+                nextFrame += world.IsPaused && pausedFrames > PausedPictureFrames ? 1.0 / Math.Max(1, _options.BackgroundFps) : period;
                 // Far behind (a slow frame, a debugger): keep the rhythm from now rather than rushing to catch up.
                 if (nextFrame < clock.Elapsed.TotalSeconds - period) nextFrame = clock.Elapsed.TotalSeconds;
                 WaitForNextFrame(clock, nextFrame, ButtonHook.Installed ? null : input);
@@ -243,6 +269,10 @@ public sealed class RaylibHost
         RL.SetWindowIcon(image);
         RL.UnloadImage(image);
     }
+
+    // Frames drawn after a pause begins before only the window is watched (the pause's own picture is settled by then).
+    private const int PausedPictureFrames = 3;
+    private const int PausedPollMs = 50;
 
     /// <summary>How long the program took to show its first frame (what a player waits for at each start).</summary>
     private static void LogFirstFrame()
