@@ -50,7 +50,7 @@ public sealed class BalanceTable
     public int Runs { get; private set; }
     public TimeSpan Took { get; private set; }
 
-    /// <summary>Plays the whole table: <paramref name="runs"/> seeded runs per stage and skill, shared among <paramref name="workers"/> processes.</summary>
+    /// <summary>Plays the whole table: <paramref name="runs"/> seeded runs per stage and skill, shared among <paramref name="workers"/> threads.</summary>
     public static BalanceTable Play(int runs = DefaultRuns, int workers = 0)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -5,19 +5,14 @@ using Twinklo.Balance;
 // plain bots, the best line, every lane held from the start, and hundreds of seeded runs of each of the
 // three skills; then the targets the table misses.
 // Run from the repository root: dotnet run --project tools/Balance -c Release [-- --runs N --workers N]
-// "--trace STAGE BOT [SEED]" plays one stage and tells where the gauge fell.
+// "--trace STAGE BOT [SEED] [--lean]" plays one stage and tells where the gauge fell.
 var ci = CultureInfo.InvariantCulture;
-if (args.Length == 3 && args[0] == "--worker")
-{
-    BalanceRuns.Work(int.Parse(args[1], ci), int.Parse(args[2], ci), Console.In, Console.Out);
-    return 0;
-}
 if (args.Length >= 3 && args[0] == "--trace")
 {
-    var trace = new StageSession(seed: 7);
+    var trace = new StageSession(seed: 7, lean: args.Contains("--lean"));
     int stage = int.Parse(args[1], ci);
     var style = Enum.Parse<BotStyle>(args[2], ignoreCase: true);
-    int seed = args.Length > 3 ? int.Parse(args[3], ci) : 1;
+    int seed = args.Length > 3 && args[3] != "--lean" ? int.Parse(args[3], ci) : 1;
     trace.SetUpStage(stage, seed);
     var result = trace.Play(style, seed: seed, onGaugeDrop: (at, drop) =>
         Console.WriteLine(string.Format(ci, "gauge {0,4} at x {1,5:0.0}, z {2,6:0.0}", drop, at.X, at.Z)));

@@ -10,8 +10,9 @@ namespace Orvane.Sound
     /// </summary>
     public class SoundManager : Singleton<SoundManager>
     {
-        // Reused for every call so that playing allocates nothing; calls come from the main thread only.
-        private static readonly List<SoundPlayer> _players = new();
+        // Reused for every call so that playing allocates nothing; one per thread, as worlds may run side by side.
+        [ThreadStatic] private static List<SoundPlayer>? _playerScratch;
+        private static List<SoundPlayer> _players => _playerScratch ??= new();
 
         public void PlaySound(SceneObject? player, string soundkey)
         {

@@ -61,6 +61,7 @@ public sealed partial class StageBot
     private readonly float[] _seenX = new float[256];
     private int _seenHead, _seenCount;
     private int _replanIn;
+    private double _clockStart = double.NaN;
     private const int ReplanFrames = 4;
     private float _aimBase = float.NaN, _aimOffset, _aimUntil;
 
@@ -152,7 +153,9 @@ public sealed partial class StageBot
     /// <summary>The line decided a reaction time ago, off by the aim error of the present aim.</summary>
     private float Delayed(float decided, PlayerSkill skill)
     {
-        float now = _world.Time.PhysicsTime;
+        // Time since this bot began, kept small: the world's clock may have run for hours.
+        if (double.IsNaN(_clockStart)) _clockStart = _world.Time.SinceStartPrecise;
+        float now = (float)(_world.Time.SinceStartPrecise - _clockStart);
         _seenHead = (_seenHead + 1) % _seenAt.Length;
         _seenAt[_seenHead] = now;
         _seenX[_seenHead] = decided;

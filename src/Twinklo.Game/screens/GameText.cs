@@ -65,8 +65,9 @@ public static class GameText
         return text;
     }
 
-    // Main thread only: the characters go straight into the text's own buffer.
-    private static readonly char[] Scratch = new char[64];
+    // The characters go straight into the text's own buffer; one per thread, as worlds may run side by side.
+    [ThreadStatic] private static char[]? _scratch;
+    private static char[] Scratch => _scratch ??= new char[64];
 
     public static string Format(NumberText format, int value) => string.Format(Culture, format.Composite, value);
 
