@@ -139,7 +139,8 @@ public sealed class RaylibHost
             return 0;
         }
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        if (_options.IconFile is { } icon) SetIcon(icon);
+        // A macOS window has no icon of its own: the app bundle's shows in the Dock.
+        if (_options.IconFile is { } icon && !OperatingSystem.IsMacOS()) SetIcon(icon);
         bool fullscreen = place && Window.Place(world.Prefs, _options.Width, _options.Height);
         if (place && !_options.Hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullscreen) Window.ToggleFullscreen();

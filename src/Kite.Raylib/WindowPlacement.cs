@@ -30,6 +30,8 @@ public static class WindowPlacement
     public const float FirstHeightShare = 0.75f;
     /// <summary>No window is made smaller than this.</summary>
     public const int MinWidth = 200, MinHeight = 300;
+    /// <summary>Room left above a window that has to be moved, for the title bar the desktop puts over its drawing area.</summary>
+    public const int TitleBar = 32;
 
     /// <summary>
     /// The first start's size: the shape <paramref name="shapeWidth"/> × <paramref name="shapeHeight"/> (the
@@ -80,11 +82,16 @@ public static class WindowPlacement
         return Fit(r, monitors[best]);
     }
 
-    /// <summary>The rectangle no larger than the monitor and moved, if need be, to lie wholly on it.</summary>
+    /// <summary>
+    /// The rectangle as it is when it lies wholly on the monitor; otherwise made no larger than the monitor and
+    /// moved onto it, with room above for the title bar so that it can still be grabbed.
+    /// </summary>
     private static PixelRect Fit(PixelRect r, PixelRect monitor)
     {
-        int w = Math.Min(r.Width, monitor.Width), h = Math.Min(r.Height, monitor.Height);
-        int x = Math.Clamp(r.X, monitor.X, monitor.Right - w), y = Math.Clamp(r.Y, monitor.Y, monitor.Bottom - h);
+        if (r.X >= monitor.X && r.Y >= monitor.Y && (long)r.X + r.Width <= monitor.Right && (long)r.Y + r.Height <= monitor.Bottom) return r;
+        int top = Math.Min(TitleBar, Math.Max(0, monitor.Height - MinHeight));
+        int w = Math.Min(r.Width, monitor.Width), h = Math.Min(r.Height, monitor.Height - top);
+        int x = Math.Clamp(r.X, monitor.X, monitor.Right - w), y = Math.Clamp(r.Y, monitor.Y + top, monitor.Bottom - h);
         return new PixelRect(x, y, w, h);
     }
 }

@@ -30,7 +30,9 @@ public class WindowPlacementTests
         { "across both monitors: kept on the one holding more of it", new PixelRect(1800, 50, 500, 900), new PixelRect(1920, 50, 500, 900) },
         { "off every monitor: centred at its size", new PixelRect(9000, -5000, 500, 900), new PixelRect(1920 + (2560 - 500) / 2, (1440 - 900) / 2, 500, 900) },
         { "below the first monitor, beside the taller second: off every monitor", new PixelRect(100, 1200, 400, 700), new PixelRect(1920 + (2560 - 400) / 2, (1440 - 700) / 2, 400, 700) },
-        { "larger than its monitor: made to fit", new PixelRect(10, 10, 1000, 3000), new PixelRect(10, 0, 1000, 1080) },
+        { "larger than its monitor: made to fit below a title bar", new PixelRect(10, 10, 1000, 3000), new PixelRect(10, 32, 1000, 1080 - 32) },
+        { "above its monitor's top: moved down below a title bar", new PixelRect(2000, -300, 500, 900), new PixelRect(2000, 32, 500, 900) },
+        { "wholly on its monitor at the very top: left as it was", new PixelRect(2000, 0, 500, 900), new PixelRect(2000, 0, 500, 900) },
         { "too small to be real: the first size", new PixelRect(100, 100, 0, 5), new PixelRect(1920 + (2560 - 608) / 2, 180, 608, 1080) },
         { "numbers at the ends of the range: centred, no overflow", new PixelRect(int.MaxValue - 10, int.MaxValue - 10, 500, 900), new PixelRect(1920 + (2560 - 500) / 2, (1440 - 900) / 2, 500, 900) },
     };
