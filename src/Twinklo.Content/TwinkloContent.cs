@@ -42,6 +42,7 @@ public static class TwinkloContent
         BootScene.Register(world);
         GDPRDemoScene.Register(world);
         WardrobeScene.Register(world);
+        TrackObjectsScene.Register(world);
         DemoExitQuestion.Register(world);
     }
 }

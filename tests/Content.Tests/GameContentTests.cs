@@ -132,6 +132,35 @@ public class GameContentTests
     }
 
     [Fact]
+    public void The_moving_and_bonus_kinds_read_their_fields_with_defaults_and_build_their_parts()
+    {
+        var map = StageMapFile.Parse("kinds", """
+            { "objects": [
+              { "type": "walker", "x": -2, "z": 40, "toX": 2, "speed": 2.5, "wake": 10 },
+              { "type": "cart", "x": 1.5, "z": 50, "toX": -1.5 },
+              { "type": "fanJoin", "x": 1, "z": 60, "gauge": 8 }, { "type": "fanJoin", "x": -1, "z": 62 },
+              { "type": "magnet", "x": 0, "z": 70, "seconds": 3, "reach": 1.5 }, { "type": "magnet", "x": 0, "z": 72 },
+              { "type": "end", "z": 100 } ] }
+            """);
+        var items = map.Items;
+        Assert.Equal(new TrackItem(TrackItemKind.Walker, -2, 40) { ToX = 2, Speed = 2.5f, Wake = 10 }, items[0]);
+        Assert.Equal(new TrackItem(TrackItemKind.Cart, 1.5f, 50) { ToX = -1.5f, Speed = 1.5f, Wake = 14 }, items[1]);
+        Assert.Equal((8f, 5f), (items[2].Amount, items[3].Amount));
+        Assert.Equal((3f, 1.5f, 5f, 2.5f), (items[4].Amount, items[4].Reach, items[5].Amount, items[5].Reach));
+
+        WorldDriving.NewWorld();
+        var root = StageMapBuilder.Build(map, new TrackProps(new StageMaterials()));
+        var walker = root.GetComponentsInChildren<TrackWalker>(includeInactive: true);
+        Assert.Equal(2, walker.Count);
+        Assert.Contains(walker, w => w.GetComponent<ObjectNpc>()?.eNpc == ObjectNpc.E_NPC.E_paparazzi && w.StopWhenHit && w.Speed == 2.5f && w.Wake == 10f);
+        Assert.Contains(walker, w => w.GetComponent<ObjectCart>() is not null && !w.StopWhenHit);
+        Assert.Equal([8, 5], root.GetComponentsInChildren<ObjectFanJoin>(includeInactive: true).Select(f => f.m_iGauge));
+        var magnets = root.GetComponentsInChildren<ObjectMagnet>(includeInactive: true);
+        Assert.Equal([(3f, 1.5f), (5f, 2.5f)], magnets.Select(m => (m.m_fSeconds, m.m_fReach)));
+        Assert.All(magnets, m => Assert.False(m.m_goAura!.ActiveSelf));
+    }
+
+    [Fact]
     public void A_broken_map_file_is_named_with_its_reason_and_left_out_and_the_game_runs_on_the_others()
     {
         var dir = Directory.CreateTempSubdirectory("tw-maps").FullName;
@@ -149,11 +178,17 @@ public class GameContentTests
                 ["off_track"] = $$"""{ "width": 6, "objects": [ { "type": "banana", "x": 3.5, "z": 10 }, {{end}} ] }""",
                 ["no_end"] = """{ "objects": [ { "type": "star", "x": 0, "z": 10 } ] }""",
                 ["bad_gate"] = $$"""{ "objects": [ { "type": "gate", "z": 30, "up": "SLEEP", "down": "SLEEP" }, {{end}} ] }""",
+                ["walker_off"] = $$"""{ "objects": [ { "type": "walker", "x": -2, "z": 40, "toX": 3.5 }, {{end}} ] }""",
+                ["walker_fast"] = $$"""{ "objects": [ { "type": "walker", "x": -2, "z": 40, "toX": 2, "speed": 9 }, {{end}} ] }""",
+                ["walker_early"] = $$"""{ "objects": [ { "type": "walker", "x": -2, "z": 8, "toX": 2 }, {{end}} ] }""",
+                ["cart_edge"] = $$"""{ "objects": [ { "type": "cart", "x": 2.5, "z": 40, "toX": -1 }, {{end}} ] }""",
+                ["fan_points"] = $$"""{ "objects": [ { "type": "fanJoin", "x": 1, "z": 40, "gauge": 2.5 }, {{end}} ] }""",
+                ["magnet_time"] = $$"""{ "objects": [ { "type": "magnet", "x": 0, "z": 40, "seconds": 30 }, {{end}} ] }""",
                 // 101 lines of 200 stars: one line more than a map may hold.
                 ["too_many"] = "{ \"length\": 120, \"objects\": [" + string.Concat(Enumerable.Repeat("""{ "type": "starLine", "from": [0, 10], "to": [1, 90], "count": 200 }, """, StageMapFile.MaxObjects / 200 + 1)) + end + "] }",
             };
             foreach (var (name, text) in files) File.WriteAllText(Path.Combine(folder, name + ".json"), text);
-            File.WriteAllText(Path.Combine(folder, "maps.json"), """{ "stages": ["not_json", "good", "unknown_kind", "unknown_type", "off_track", "no_end", "bad_gate", "too_many", "missing"] }""");
+            File.WriteAllText(Path.Combine(folder, "maps.json"), """{ "stages": ["not_json", "good", "unknown_kind", "unknown_type", "off_track", "no_end", "bad_gate", "too_many", "walker_off", "walker_fast", "walker_early", "cart_edge", "fan_points", "magnet_time", "missing"] }""");
 
             using var log = new LogCapture();
             var world = WorldDriving.NewWorld(resourceFolder: dir);
@@ -163,12 +198,14 @@ public class GameContentTests
             Assert.NotNull(world.Resources.LoadTemplate(StageMaps.TemplatePrefix + "good")!.GetComponent<ObjectMap>()!.m_EndSpot);
 
             var errors = log.Texts(LogLevel.Error).ToList();
-            Assert.Equal(8, errors.Count);
+            Assert.Equal(14, errors.Count);
             (string File, string Reason)[] expected =
             [
                 ("not_json", "not valid JSON"), ("unknown_kind", "unknown kind 'E_popstar'"), ("unknown_type", "unknown type 'trampoline'"),
                 ("off_track", "lies off the track"), ("no_end", "no end spot"), ("bad_gate", "unknown up kind 'SLEEP'"), ("missing", "missing"),
                 ("too_many", $"a map holds at most {StageMapFile.MaxObjects}"),
+                ("walker_off", "off the track"), ("walker_fast", "moves at 9 units a second"), ("walker_early", "before the idol leaves the start"),
+                ("cart_edge", "off the track"), ("fan_points", "not a whole number"), ("magnet_time", "pulls for 30 seconds"),
             ];
             foreach (var (file, reason) in expected)
                 Assert.Contains(errors, e => e.Contains($"Maps/{file}.json") && e.Contains(reason));

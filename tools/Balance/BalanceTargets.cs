@@ -8,7 +8,10 @@ public static class MapChecks
 {
     public const float WalkSpeed = IdolCharacter.WalkSpeed;
 
-    public static bool IsHazard(TrackItemKind k) => k is TrackItemKind.Banana or TrackItemKind.Paparazzo;
+    public static bool IsHazard(TrackItemKind k) => k is TrackItemKind.Banana or TrackItemKind.Paparazzo or TrackItemKind.Walker or TrackItemKind.Cart;
+
+    /// <summary>Hazards that stay where they are put; the moving ones are judged by the players.</summary>
+    public static bool IsStill(TrackItemKind k) => k is TrackItemKind.Banana or TrackItemKind.Paparazzo;
 
     /// <summary>Seconds of walking from the start to the first hazard.</summary>
     public static float FirstHazardSeconds(StageMapData map)
@@ -25,7 +28,7 @@ public static class MapChecks
         var ci = CultureInfo.InvariantCulture;
         var traps = new List<string>();
         var stars = map.Items.Where(i => i.Kind == TrackItemKind.Star).ToList();
-        var hazards = map.Items.Where(i => IsHazard(i.Kind)).ToList();
+        var hazards = map.Items.Where(i => IsStill(i.Kind)).ToList();
         foreach (var h in hazards)
             foreach (var s in stars)
             {

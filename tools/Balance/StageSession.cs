@@ -151,7 +151,7 @@ public sealed class StageSession
         return new StageOutcome(stage, map, bot.Style, data.i_starCount, Hazards() + doors.Costly, data.i_superStarGauge, Manager.GetCurGaugeLevel(), Result is not null, t, Result is not null || Fail is not null);
     }
 
-    /// <summary>Bananas stepped on and paparazzi met on the current map: each stopped the idol.</summary>
+    /// <summary>Bananas stepped on, paparazzi met and carts walked into on the current map: each stopped the idol.</summary>
     public int Hazards()
     {
         var map = Manager.m_curStageMap;
@@ -161,6 +161,8 @@ public sealed class StageSession
             if (e.m_eEvent == ObjectEvent.E_Event.Banana && !e.SceneObject.ActiveSelf) hits++;
         foreach (var n in map.SceneObject.GetComponentsInChildren<ObjectNpc>(includeInactive: true))
             if (n.eNpc == ObjectNpc.E_NPC.E_paparazzi && n.GetComponent<BoxCollider>() is { Enabled: false }) hits++;
+        foreach (var c in map.SceneObject.GetComponentsInChildren<ObjectCart>(includeInactive: true))
+            if (c.IsUsed) hits++;
         return hits;
     }
 

@@ -456,6 +456,20 @@ public static class Figures
         return m;
     }
 
+    /// <summary>A paparazzo crossing the road: walking, the camera held up at the idol, the flash going off.</summary>
+    public static AnimationStateMachine CrosserMachine()
+    {
+        var m = new AnimationStateMachine("Crosser");
+        const float length = 0.5f, h = length / 2, swing = 30f;
+        m.AddState("walk", new AnimationClip("walk", length, loop: true)
+            .Legs(["Shoes"], (0, -swing, swing), (h, swing, -swing), (length, -swing, swing))
+            .Arms((0, V(-100, 0, 30), V(-110, 0, -20)), (length, V(-100, 0, 30), V(-110, 0, -20)))
+            .Move("Rig", K(0, 0), K(h / 2, 0, 0.06f), K(h, 0), K(h * 1.5f, 0, 0.06f), K(length, 0))
+            .Scale("Rig/Spine/ArmR/HandR/Prop/Flash", KeyEase.Linear, K(0, 0, 0, 0), K(0.4f, 0, 0, 0), K(0.43f, 1.3f, 1.3f, 1.3f), K(0.5f, 0, 0, 0)));
+        m.DefaultState = "walk";
+        return m;
+    }
+
     public static Animator Animate(SceneObject figure, AnimationStateMachine machine)
     {
         var a = figure.AddComponent<Animator>();

@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Twinklo.Content.Game;
 
-public enum TrackItemKind { Star, Banana, Paparazzo, Fan, Gate, End }
+public enum TrackItemKind { Star, Banana, Paparazzo, Fan, Gate, End, Walker, FanJoin, Magnet, Cart }
 
 /// <summary>One thing on a track, at (X, Z) on the floor; gates span the track at Z.</summary>
 public readonly record struct TrackItem(TrackItemKind Kind, float X, float Z)
@@ -17,6 +17,16 @@ public readonly record struct TrackItem(TrackItemKind Kind, float X, float Z)
     public float Split { get; init; }
     /// <summary>Stars of one line or arc share a number (from 1, in file order); a single star has 0.</summary>
     public int Group { get; init; }
+    /// <summary>Walkers and carts: the other end of their way across the track.</summary>
+    public float ToX { get; init; }
+    /// <summary>Walkers and carts: units a second across the track.</summary>
+    public float Speed { get; init; }
+    /// <summary>Walkers and carts: how near the idol comes before they set off.</summary>
+    public float Wake { get; init; }
+    /// <summary>Joining fans: the gauge points they bring. Magnets: the seconds they pull.</summary>
+    public float Amount { get; init; }
+    /// <summary>Magnets: how far across the track they pull stars from.</summary>
+    public float Reach { get; init; }
 }
 
 /// <summary>A stage map as data: the track's size, its backdrop and everything on it, stars expanded to points.</summary>
@@ -71,6 +81,8 @@ public static class StageMapFile
     public const int MaxObjects = 20000;
     /// <summary>How close to the edge a thing may stand: the edge walls are this thick.</summary>
     public const float EdgeMargin = 0.25f;
+    /// <summary>Half the width of a banana cart: it keeps this much more off the edge.</summary>
+    public const float CartHalfWidth = 0.7f;
 
     public static StageMapData Parse(string name, string json)
     {
@@ -184,6 +196,39 @@ public static class StageMapFile
             case "end":
                 Add(map, new TrackItem(TrackItemKind.End, OptionalNumber(o, "x", what, 0f), Number(o, "z", what)), what);
                 break;
+            case "walker":
+            case "cart":
+            {
+                var kind = type == "walker" ? TrackItemKind.Walker : TrackItemKind.Cart;
+                float x = Number(o, "x", what), z = Number(o, "z", what), toX = Number(o, "toX", what);
+                float speed = OptionalNumber(o, "speed", what, 1.5f), wake = OptionalNumber(o, "wake", what, 14f);
+                if (!(speed >= 0.3f && speed <= 4f)) throw new StageMapException($"{what} moves at {Num(speed)} units a second, outside 0.3 to 4");
+                if (!(wake >= 4f && wake <= 40f)) throw new StageMapException($"{what} sets off {Num(wake)} units ahead of the idol, outside 4 to 40");
+                // Set off only once the run is under way, so where it is when the idol gets there never hangs on the wait at the start.
+                if (z - wake < 2f) throw new StageMapException($"{what} at z {Num(z)} would set off {Num(wake)} units ahead, before the idol leaves the start");
+                if (!(MathF.Abs(toX - x) >= 1f)) throw new StageMapException($"{what} goes from x {Num(x)} to x {Num(toX)}, less than a unit");
+                float inset = kind == TrackItemKind.Cart ? CartHalfWidth : 0f;
+                float limit = map.HalfWidth - EdgeMargin - inset;
+                if (MathF.Abs(x) > limit || MathF.Abs(toX) > limit)
+                    throw new StageMapException($"{what} goes from x {Num(x)} to x {Num(toX)}, off the track (within ±{Num(limit)})");
+                Add(map, new TrackItem(kind, x, z) { ToX = toX, Speed = speed, Wake = wake }, what);
+                break;
+            }
+            case "fanJoin":
+            {
+                float gauge = OptionalNumber(o, "gauge", what, 5f);
+                if (!(gauge >= 0f && gauge <= 30f) || gauge != MathF.Round(gauge)) throw new StageMapException($"{what} brings {Num(gauge)} gauge points, not a whole number from 0 to 30");
+                Add(map, new TrackItem(TrackItemKind.FanJoin, Number(o, "x", what), Number(o, "z", what)) { Amount = gauge }, what);
+                break;
+            }
+            case "magnet":
+            {
+                float seconds = OptionalNumber(o, "seconds", what, 5f), reach = OptionalNumber(o, "reach", what, 2.5f);
+                if (!(seconds >= 1f && seconds <= 15f)) throw new StageMapException($"{what} pulls for {Num(seconds)} seconds, outside 1 to 15");
+                if (!(reach >= 0.5f && reach <= 6f)) throw new StageMapException($"{what} reaches {Num(reach)} units across, outside 0.5 to 6");
+                Add(map, new TrackItem(TrackItemKind.Magnet, Number(o, "x", what), Number(o, "z", what)) { Amount = seconds, Reach = reach }, what);
+                break;
+            }
             default:
                 throw new StageMapException($"{what} has the unknown type '{type}'");
         }

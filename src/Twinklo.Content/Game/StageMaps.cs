@@ -156,6 +156,10 @@ public static class StageMapBuilder
                 case TrackItemKind.Fan: RoadsideFan(section, item, props, n); break;
                 case TrackItemKind.Gate: Gate(section, item, data, props, n); break;
                 case TrackItemKind.End: map.m_EndSpot = End(root, item, data, props); break;
+                case TrackItemKind.Walker: Walker(section, item, data, props); break;
+                case TrackItemKind.FanJoin: FanJoin(section, item, props, n); break;
+                case TrackItemKind.Magnet: spinner.Spinners.Add(Magnet(section, item, props)); break;
+                case TrackItemKind.Cart: Cart(section, item, props); break;
             }
         }
         // Sections start switched off; the map switches on those around the idol as it comes alive.
@@ -225,6 +229,7 @@ public static class StageMapBuilder
         burst.Count = 10;
         burst.Offset = new Vector3(0, 0.15f, 0);
         Visual(o, "Look", props.Banana, props.Mats.Bright, Vector3.Zero, new Vector3(0, (n * 53) % 360, 0));
+        Visual(o, "Warning", props.HazardDisc, props.Mats.Flat, new Vector3(0, 0.012f, 0));
     }
 
     private static void Paparazzo(SceneObject parent, TrackItem item, TrackProps props, int n)
@@ -237,6 +242,78 @@ public static class StageMapBuilder
         look.Transform.SetParent(o.Transform, false);
         look.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
         Figures.Animate(look, props.PaparazzoMachine);
+    }
+
+    /// <summary>A paparazzo who walks across the road at a zebra crossing, to and fro, once the idol comes near.</summary>
+    private static void Walker(SceneObject parent, TrackItem item, StageMapData data, TrackProps props)
+    {
+        // The stripes read before he moves: here someone crosses.
+        Visual(parent, Named("Crossing", item), props.Crossing(data.Width), props.Mats.Flat, new Vector3(0, 0.012f, item.Z));
+        var o = Child(parent, Named("Walker", item), new Vector3(item.X, 0, item.Z));
+        TrackProps.Trigger(o, new Vector3(0.8f, 1.8f, 0.6f));
+        o.AddComponent<ObjectNpc>().eNpc = ObjectNpc.E_NPC.E_paparazzi;
+        // The first child is the look that blinks out when he has hit the idol.
+        var look = Figures.Build("Look", props.Crosser, props.Mats);
+        look.Transform.SetParent(o.Transform, false);
+        look.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        Figures.Animate(look, props.CrosserMachine);
+        var walker = o.AddComponent<TrackWalker>();
+        walker.FromX = item.X;
+        walker.ToX = item.ToX;
+        walker.Speed = item.Speed;
+        walker.Wake = item.Wake;
+        walker.Look = look.Transform;
+    }
+
+    /// <summary>A fan standing on the road in a pink ring with a heart over her: touched, she joins the column.</summary>
+    private static void FanJoin(SceneObject parent, TrackItem item, TrackProps props, int n)
+    {
+        var o = Child(parent, Named("Joining Fan", item), new Vector3(item.X, 0, item.Z));
+        TrackProps.Trigger(o, new Vector3(0.8f, 1.8f, 0.6f));
+        var join = o.AddComponent<ObjectFanJoin>();
+        join.m_iGauge = (int)item.Amount;
+        var look = IdolCharacter.FanLooks[n % IdolCharacter.FanLooks.Length];
+        var fig = Figures.Build("Fan", props.RoadsideFans[n % props.RoadsideFans.Length], props.Mats, look.Scale);
+        fig.Transform.SetParent(o.Transform, false);
+        fig.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        Figures.Animate(fig, props.FanMachine).Speed = 1.1f;
+        fig.AddComponent<StartState>().State = "victory";
+        join.m_goFan = fig;
+        var mark = Child(o, "Mark");
+        Visual(mark, "Ring", props.JoinRing, props.Mats.Bright, new Vector3(0, 0.015f, 0));
+        TrackProps.Label(mark, "Heart", "♥", Color.Hex("#FF4F9A"), new Vector3(0, 2.25f, 0), 0.62f);
+        join.m_goMark = mark;
+    }
+
+    /// <summary>A horseshoe magnet over a blue pad: taken, it pulls in the stars round the idol for a while.</summary>
+    private static Transform Magnet(SceneObject parent, TrackItem item, TrackProps props)
+    {
+        var o = Child(parent, Named("Magnet", item), new Vector3(item.X, 0, item.Z));
+        TrackProps.Trigger(o, new Vector3(0.9f, 1.6f, 0.6f));
+        var magnet = o.AddComponent<ObjectMagnet>();
+        magnet.m_fSeconds = item.Amount;
+        magnet.m_fReach = item.Reach;
+        var look = Visual(o, "Look", props.Magnet, props.Mats.Bright, new Vector3(0, 0.95f, 0));
+        Visual(o, "Pad", props.MagnetPad, props.Mats.Bright, new Vector3(0, 0.015f, 0));
+        var aura = Visual(o, "Aura", props.MagnetAura(item.Reach), props.Mats.Glow, new Vector3(0, 0.06f, 0));
+        aura.SetActive(false);
+        magnet.m_goAura = aura;
+        return look.Transform;
+    }
+
+    /// <summary>A cart heaped with bananas that rolls across the road, to and fro, once the idol comes near.</summary>
+    private static void Cart(SceneObject parent, TrackItem item, TrackProps props)
+    {
+        var o = Child(parent, Named("Cart", item), new Vector3(item.X, 0, item.Z));
+        TrackProps.Trigger(o, new Vector3(2f * StageMapFile.CartHalfWidth, 1.2f, 0.9f));
+        o.AddComponent<ObjectCart>();
+        Visual(o, "Look", props.Cart, props.Mats.Lit);
+        var walker = o.AddComponent<TrackWalker>();
+        walker.FromX = item.X;
+        walker.ToX = item.ToX;
+        walker.Speed = item.Speed;
+        walker.Wake = item.Wake;
+        walker.StopWhenHit = false;
     }
 
     private static void RoadsideFan(SceneObject parent, TrackItem item, TrackProps props, int n)

@@ -10,9 +10,12 @@ public sealed class TrackProps
     public readonly StageMaterials Mats;
     public readonly Mesh Star, Banana, GateFrame, Arrow, EndArch, EndFloor, Marker, Beam, Spot;
     public readonly SceneObject StarSparkle, BananaPuff;
-    public readonly Figures.Parts Paparazzo;
+    public readonly Figures.Parts Paparazzo, Crosser;
+    public readonly Mesh HazardDisc, JoinRing, Magnet, MagnetPad, Cart;
     public readonly Figures.Parts[] RoadsideFans;
-    public readonly AnimationStateMachine PaparazzoMachine, FanMachine;
+    public readonly AnimationStateMachine PaparazzoMachine, FanMachine, CrosserMachine;
+    private readonly Dictionary<float, Mesh> _crossings = new();
+    private readonly Dictionary<float, Mesh> _auras = new();
     private readonly Dictionary<(float Width, float Length), Mesh> _chunks = new();
     private readonly Dictionary<(float Width, bool Good), Mesh> _panes = new();
     private readonly Dictionary<(float Width, float Height), Mesh> _boards = new();
@@ -47,6 +50,29 @@ public sealed class TrackProps
             Hair = Color.Hex("#2A2230"), HairStyle = HairStyle.Short, Top = Color.Hex("#3A3F55"), Bottom = Color.Hex("#23263A"),
             Outfit = Outfit.Coat, Shoes = Color.Hex("#1A1A22"), Prop = HandProp.Camera,
         }, "Paparazzo");
+        // The crossing paparazzo: the same trade in a red coat and cap, so he reads as one who moves.
+        Crosser = Figures.MakeParts(new FigureLook
+        {
+            Hair = Color.Hex("#2A2230"), HairStyle = HairStyle.Spiky, Top = Color.Hex("#C8283C"), Bottom = Color.Hex("#23263A"),
+            Outfit = Outfit.Coat, Shoes = Color.Hex("#1A1A22"), Prop = HandProp.Camera,
+        }, "Crosser");
+        CrosserMachine = Figures.CrosserMachine();
+        // A red and white warning ring under every banana: from afar it reads as a hazard, not a pickup.
+        HazardDisc = new Shape()
+            .Add(Primitives.Cylinder(0.56f, 0.02f, 20), StageColors.Bad)
+            .Add(Primitives.Cylinder(0.42f, 0.025f, 20), Color.Hex("#FFFFFF"))
+            .Add(Primitives.Cylinder(0.3f, 0.03f, 20), StageColors.Bad)
+            .Build("Hazard Disc");
+        JoinRing = new Shape()
+            .Add(Primitives.Torus(0.55f, 0.07f, 24, 6), Color.Hex("#FF6FB0"), new Vector3(0, 0.03f, 0))
+            .Add(Primitives.Cylinder(0.5f, 0.015f, 20), Color.Hex("#FFD0E6"))
+            .Build("Join Ring");
+        Magnet = MagnetMesh();
+        MagnetPad = new Shape()
+            .Add(Primitives.Cylinder(0.55f, 0.02f, 20), Color.Hex("#3C7BFF"))
+            .Add(Primitives.Torus(0.55f, 0.05f, 24, 6), Color.Hex("#BFD6FF"), new Vector3(0, 0.02f, 0))
+            .Build("Magnet Pad");
+        Cart = CartMesh();
         RoadsideFans = new Figures.Parts[IdolCharacter.FanLooks.Length];
         for (int i = 0; i < RoadsideFans.Length; i++) RoadsideFans[i] = Figures.MakeParts(IdolCharacter.FanLooks[i], "Roadside Fan " + i);
         PaparazzoMachine = Figures.PaparazzoMachine();
@@ -67,6 +93,68 @@ public sealed class TrackProps
         }
         s.Add(Primitives.Sphere(0.5f, 8, 5), Color.Hex("#F2D13A"), new Vector3(0, 0.06f, 0), scale: new Vector3(0.16f, 0.1f, 0.16f));
         return s.Build("Banana");
+    }
+
+    /// <summary>A red horseshoe magnet with silver poles, standing on its bend.</summary>
+    private static Mesh MagnetMesh()
+    {
+        var s = new Shape();
+        var bit = Primitives.RoundedBox(new Vector3(0.16f, 0.16f, 0.16f), 0.05f, 1);
+        // The bend: a half ring of blocks, then the two legs with their silver tips.
+        for (int i = 0; i <= 8; i++)
+        {
+            float a = MathF.PI * i / 8f;
+            s.Add(bit, Color.Hex("#E8283E"), new Vector3(MathF.Cos(a) * 0.26f, -MathF.Sin(a) * 0.26f, 0), scale: new Vector3(1.15f));
+        }
+        foreach (float side in new[] { -0.26f, 0.26f })
+        {
+            s.Add(Primitives.Box(new Vector3(0.18f, 0.3f, 0.18f)), Color.Hex("#E8283E"), new Vector3(side, 0.15f, 0));
+            s.Add(Primitives.Box(new Vector3(0.19f, 0.14f, 0.19f)), Color.Hex("#E6ECF5"), new Vector3(side, 0.37f, 0));
+        }
+        return s.Build("Magnet");
+    }
+
+    /// <summary>A striped cart on four wheels, heaped with bananas.</summary>
+    private static Mesh CartMesh()
+    {
+        var s = new Shape();
+        float w = 2f * StageMapFile.CartHalfWidth - 0.1f;
+        s.Add(Primitives.RoundedBox(new Vector3(w, 0.5f, 0.8f), 0.08f, 2), Color.Hex("#D9304A"), new Vector3(0, 0.5f, 0));
+        for (int i = 0; i < 4; i++)
+            s.Add(Primitives.Box(new Vector3(w / 8f, 0.51f, 0.81f)), Color.Hex("#FFFFFF"), new Vector3(-w / 2f + w / 8f * (2 * i + 1.5f), 0.5f, 0));
+        s.Add(Primitives.Box(new Vector3(w + 0.1f, 0.08f, 0.9f)), Color.Hex("#6B3B2A"), new Vector3(0, 0.78f, 0));
+        var wheel = Primitives.Cylinder(0.17f, 0.1f, 12);
+        foreach (float x in new[] { -w / 2f + 0.22f, w / 2f - 0.22f })
+            foreach (float z in new[] { -0.42f, 0.42f })
+                s.Add(wheel, Color.Hex("#2B2233"), new Vector3(x, 0.17f, z), new Vector3(90, 0, 0));
+        var rod = Primitives.Capsule(0.5f, 2f, 8, 2);
+        for (int i = 0; i < 7; i++)
+        {
+            float x = -0.45f + i * 0.15f;
+            s.Add(rod, StageColors.Banana, new Vector3(x, 0.9f + (i % 2) * 0.06f, (i % 3 - 1) * 0.15f), new Vector3(90, (i * 47) % 180 - 90, 20), new Vector3(0.1f, 0.12f, 0.1f));
+        }
+        return s.Build("Banana Cart");
+    }
+
+    /// <summary>White zebra stripes across a track <paramref name="width"/> wide, where a walker crosses.</summary>
+    public Mesh Crossing(float width)
+    {
+        if (_crossings.TryGetValue(width, out var m)) return m;
+        var s = new Shape();
+        var stripe = Primitives.Box(new Vector3(0.34f, 0.01f, 1.4f));
+        for (float x = -width / 2f + 0.35f; x <= width / 2f - 0.3f; x += 0.6f) s.Add(stripe, Color.Hex("#FFFFFF"), new Vector3(x, 0, 0));
+        m = s.Build("Crossing " + width);
+        _crossings[width] = m;
+        return m;
+    }
+
+    /// <summary>The glow that rings the idol while a magnet pulls, as wide as its reach.</summary>
+    public Mesh MagnetAura(float reach)
+    {
+        if (_auras.TryGetValue(reach, out var m)) return m;
+        m = new Shape().Add(Primitives.Torus(MathF.Min(reach, 1.2f), 0.06f, 28, 6), Color.Hex("#6FA8FF")).Build("Magnet Aura");
+        _auras[reach] = m;
+        return m;
     }
 
     private static Mesh ArchMesh()

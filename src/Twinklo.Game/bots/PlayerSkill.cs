@@ -15,9 +15,9 @@ public readonly record struct PlayerSkill(string Name, float ReactionSeconds, fl
     // two to three and a half seconds of it. Aim: a drag lands the idol within about a twentieth of the
     // six-unit track for a typical player, twice that for a newcomer. Misreads: a newcomer takes about one
     // gate in eight the wrong way (colour and arrow read late, or the line of stars followed instead), a
-    // typical player one in twenty-five.
+    // typical player one in thirty.
     public static readonly PlayerSkill Beginner = new("beginner", 0.5f, 8f, 0.45f, 0.12f);
-    public static readonly PlayerSkill Average = new("average", 0.35f, 12f, 0.28f, 0.04f);
+    public static readonly PlayerSkill Average = new("average", 0.35f, 12f, 0.28f, 0.03f);
     public static readonly PlayerSkill Expert = new("expert", 0.25f, 18f, 0.12f, 0.01f);
 
     public static readonly PlayerSkill[] All = [Beginner, Average, Expert];

@@ -34,6 +34,8 @@ public sealed partial class StageBot
     private float PlanStep => WalkSpeed * _world.Time.FixedDeltaTime;
 
     /// <summary>Where the last plan puts the idol when she is at <paramref name="z"/>.</summary>
+    public float PlannedX(float z) => PathX(z);
+
     private float PathX(float z)
     {
         if (_pathSteps == 0) return 0f;
@@ -83,6 +85,11 @@ public sealed partial class StageBot
         if (_path.Length < steps) _path = new float[steps];
         Array.Clear(_reward, 0, steps * cells);
 
+        // A person keeps clear of trouble by about as much as they know their hand may stray.
+        float berth = _skill is { } sk ? 1.5f * sk.AimError : 0f;
+        // While a magnet pulls, the stars near the idol come by themselves: the line need not chase them.
+        var magnet = wholeMap ? null : _manager.m_movehandler?.GetComponent<StarMagnet>();
+        bool pulling = magnet is not null && magnet.IsOn;
         for (int i = wholeMap ? 0 : _first; i < _things.Count; i++)
         {
             var t = _things[i];
@@ -92,14 +99,20 @@ public sealed partial class StageBot
             switch (Perceived(t))
             {
                 case Kind.Star:
-                    Mark(steps, cells, kc, kc, t.X0, t.X1, 1f);
+                    if (!pulling) Mark(steps, cells, kc, kc, t.X0, t.X1, 1f);
                     break;
                 case Kind.Up:
                     Mark(steps, cells, kc, kc, t.X0, t.X1, UpDoorWorth);
                     break;
+                case Kind.FanJoin:
+                    Mark(steps, cells, kc, kc, t.X0, t.X1, 5f);
+                    break;
+                case Kind.Magnet:
+                    Mark(steps, cells, kc, kc, t.X0, t.X1, 8f);
+                    break;
                 case Kind.Down:
                     // Its whole box, with the idol's width and a margin round it: not to be brushed.
-                    Mark(steps, cells, kc - 4, kc + 4, t.X0 - 0.15f - IdolRadius - 0.05f, t.X1 + 0.15f + IdolRadius + 0.05f, Forbidden);
+                    Mark(steps, cells, kc - 4, kc + 4, t.X0 - 0.15f - IdolRadius - 0.05f - berth, t.X1 + 0.15f + IdolRadius + 0.05f + berth, Forbidden);
                     break;
                 default:
                 {
@@ -111,14 +124,16 @@ public sealed partial class StageBot
                         float c = t.Walker is not { } w ? t.Part.Transform.Position.X
                             : wholeMap ? w.XAfter(WalkerSeconds(w, t.Z, z, walk))
                             : w.PredictX(z0, (z - z0) / walk, walk);
-                        Mark(steps, cells, k, k, c - t.Reach, c + t.Reach, Forbidden);
+                        Mark(steps, cells, k, k, c - t.Reach - berth, c + t.Reach + berth, Forbidden);
                     }
                     break;
                 }
             }
         }
 
-        // Backward: the best total from each cell of each step to the end, and the move that gets it.
+        // Backward: the best total from each cell of each step to the end, and the move that gets it. A side
+        // step costs a little more the later it comes, so a line moves as soon as it means to, not at the
+        // last moment (a plan that keeps putting a move off never makes it).
         var value = _value;
         var next = _next;
         for (int k = steps - 1; k >= 0; k--)
@@ -134,7 +149,7 @@ public sealed partial class StageBot
                     {
                         int jj = j + d;
                         if (jj < 0 || jj >= cells) continue;
-                        float v = next[jj] - (d == 0 ? 0f : 0.002f);
+                        float v = next[jj] - (d == 0 ? 0f : 0.002f + 0.004f * k / steps);
                         if (v > bestV) { bestV = v; bestD = (sbyte)d; }
                     }
                 }

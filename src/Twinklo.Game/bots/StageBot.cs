@@ -70,6 +70,9 @@ public sealed partial class StageBot
     /// <summary>The line the lane style goes to and holds.</summary>
     public float LaneX { get; init; }
 
+    /// <summary>A human-like bot: the line it decided on in the last frame, before its reaction and aim.</summary>
+    public float DecidedX { get; private set; }
+
     /// <summary>The line the bot steered to in the last frame.</summary>
     public float TargetX { get; private set; }
 
@@ -82,7 +85,7 @@ public sealed partial class StageBot
         _random = new Random(seed);
     }
 
-    private enum Kind { Star, Banana, Paparazzo, Up, Down }
+    private enum Kind { Star, Banana, Paparazzo, Up, Down, FanJoin, Magnet }
 
     private struct Thing
     {
@@ -111,13 +114,16 @@ public sealed partial class StageBot
         float best;
         if (_skill is { } skill)
         {
-            // The stretch in view is planned again every few frames; the finger acts on it a reaction later.
+            // The stretch in view is planned again every few frames, from where the moves already on their way
+            // will have taken her a reaction from now; the finger acts on the plan a reaction later.
             if (_replanIn-- <= 0 || _pathSteps == 0)
             {
-                PlanLine(p.Z, p.Z + skill.LookAhead, p.X, wholeMap: false);
+                float lead = WalkSpeed * skill.ReactionSeconds;
+                PlanLine(p.Z + lead, p.Z + MathF.Max(skill.LookAhead, lead + 1f), Anticipated(p.X, skill), wholeMap: false);
                 _replanIn = ReplanFrames - 1;
             }
-            best = Delayed(PathX(p.Z + WalkSpeed * skill.ReactionSeconds + PlanStep), skill);
+            DecidedX = PathX(p.Z + WalkSpeed * skill.ReactionSeconds + PlanStep);
+            best = Delayed(DecidedX, skill);
         }
         else best = Style switch
         {
@@ -183,6 +189,24 @@ public sealed partial class StageBot
         return Math.Clamp(acted + _aimOffset, -Half, Half);
     }
 
+    /// <summary>Where the idol will be across the track once the decisions still on their way have been acted on.</summary>
+    private float Anticipated(float x, PlayerSkill skill)
+    {
+        if (double.IsNaN(_clockStart) || _seenCount == 0) return x;
+        float now = (float)(_world.Time.SinceStartPrecise - _clockStart);
+        float side = PlanStep;
+        // Oldest first: the decisions made within the last reaction time, each a frame of the finger.
+        for (int k = _seenCount - 1; k >= 0; k--)
+        {
+            int i = (_seenHead - k + _seenAt.Length) % _seenAt.Length;
+            float age = now - _seenAt[i];
+            if (age >= skill.ReactionSeconds - 1e-4f || age < 0f) continue;
+            float dx = _seenX[i] - x;
+            if (MathF.Abs(dx) >= 0.06f) x += MathF.Sign(dx) * MathF.Min(side, MathF.Abs(dx));
+        }
+        return Math.Clamp(x, -Half, Half);
+    }
+
     private float Gauss()
     {
         double u1 = 1.0 - _random.NextDouble(), u2 = _random.NextDouble();
@@ -226,9 +250,9 @@ public sealed partial class StageBot
             case BotStyle.Greedy:
                 return k == Kind.Star ? 1f : 0f;
             case BotStyle.Reckless:
-                return k switch { Kind.Star => 0f, Kind.Up => -6f, Kind.Down => 10f, _ => 9f };
+                return k switch { Kind.Star or Kind.FanJoin or Kind.Magnet => 0f, Kind.Up => -6f, Kind.Down => 10f, _ => 9f };
             default: // careful, and the people
-                return k switch { Kind.Star => 1f, Kind.Up => 6f, Kind.Down => -10f, _ => -9f };
+                return k switch { Kind.Star => 1f, Kind.FanJoin => 3f, Kind.Magnet => 4f, Kind.Up => 6f, Kind.Down => -10f, _ => -9f };
         }
     }
 
@@ -236,12 +260,9 @@ public sealed partial class StageBot
     {
         var o = t.Part.SceneObject;
         if (!o.ActiveInHierarchy) return false;
-        return t.Kind switch
-        {
-            Kind.Paparazzo => o.GetComponent<BoxCollider>() is { Enabled: true },
-            Kind.Down => o.GetComponent<MeshRenderer>() is { Enabled: true },
-            _ => true,
-        };
+        // A down door hides its look once passed; everything else that has acted switches its trigger off or goes.
+        if (t.Kind == Kind.Down) return o.GetComponent<MeshRenderer>() is { Enabled: true };
+        return o.GetComponent<BoxCollider>() is not { Enabled: false };
     }
 
     /// <summary>Reads a new map's things once, in track order.</summary>
@@ -271,6 +292,9 @@ public sealed partial class StageBot
                 case ObjectNpc n when n.eNpc == ObjectNpc.E_NPC.E_paparazzi: Add(c, Kind.Paparazzo, 0.82f); break;
                 case ObjectSelectUpEvent: Add(c, Kind.Up, -1f); break;
                 case ObjectSelectDownEvent: Add(c, Kind.Down, -1f); break;
+                case ObjectCart: Add(c, Kind.Banana, c.GetComponent<BoxCollider>() is { } cart ? cart.Size.X * 0.5f + IdolRadius + 0.13f : 1.1f); break;
+                case ObjectFanJoin: Add(c, Kind.FanJoin, 0.6f); break;
+                case ObjectMagnet: Add(c, Kind.Magnet, 0.6f); break;
             }
         }
         _scratch.Clear();

@@ -153,6 +153,20 @@ public class Player : Component
         slot.SetNpc(fan);
     }
 
+    /// <summary>Takes <paramref name="fan"/> into the first free slot while the gauge level has room for one more follower.</summary>
+    public bool TakeFan(SceneObject fan)
+    {
+        var manager = MainGameManager.Instance;
+        if (manager is null || FanCount() >= manager.GetMaxFanCount()) return false;
+        for (int i = 0; i < m_listFanFollow.Count; i++)
+        {
+            if (!m_listFanFollow[i].Present() || !m_listFanFollow[i].IsEmpty()) continue;
+            m_listFanFollow[i].SetNpc(fan);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Adds a follower within the current gauge level's maximum.</summary>
     public void AddRandomFan()
     {

@@ -6,7 +6,7 @@ using Kite;
 /// a paparazzo crossing the road, a parade float. It sets off when the idol comes within
 /// <see cref="Wake"/> units, so where it is when the idol gets there does not depend on how long the
 /// player waited at the start; a player who reads its pace can pass behind or ahead of it. Its look turns
-/// to face the way it walks. It stops once its trigger is switched off (it has hit the idol).
+/// to face the way it walks. A walker stops once its trigger is switched off (it has hit the idol).
 /// </summary>
 public sealed class TrackWalker : Component
 {
@@ -17,6 +17,8 @@ public sealed class TrackWalker : Component
     public float Wake = 14f;
     /// <summary>The look that turns to face the way it walks (optional).</summary>
     public Transform? Look;
+    /// <summary>It stands still once its trigger is off (a paparazzo who has got his shot); a cart rolls on.</summary>
+    public bool StopWhenHit = true;
 
     private float _elapsed;
     private bool _awake;
@@ -33,7 +35,7 @@ public sealed class TrackWalker : Component
 
     protected override void OnPhysicsStep()
     {
-        if (_box is not null && !_box.Enabled) return;
+        if (StopWhenHit && _box is not null && !_box.Enabled) return;
         if (!_awake)
         {
             if (!_player.Present()) _player = Objects.FindWithTag(MainGameManager.PlayerTag)?.Transform;
@@ -60,7 +62,7 @@ public sealed class TrackWalker : Component
     /// </summary>
     public float PredictX(float idolZ, float secondsAhead, float walkSpeed)
     {
-        if (_box is not null && !_box.Enabled) return Transform.LocalPosition.X;
+        if (StopWhenHit && _box is not null && !_box.Enabled) return Transform.LocalPosition.X;
         if (_awake) return XAfter(_elapsed + secondsAhead);
         float untilWake = MathF.Max(0f, (Transform.Position.Z - Wake - idolZ) / walkSpeed);
         return XAfter(secondsAhead - untilWake);
