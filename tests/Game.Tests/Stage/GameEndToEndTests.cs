@@ -187,13 +187,13 @@ public sealed class GameEndToEndTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void Every_stage_is_played_to_its_end_by_the_careful_bot_and_won(int stage)
+    public void Every_stage_is_played_to_its_end_by_the_best_line_and_won_without_a_hit(int stage)
     {
         var game = new StageSession();
         game.SetUpStage(stage);
-        var o = game.Play(BotStyle.Careful);
+        var o = game.Play(BotStyle.Best);
         Assert.True(o.Finished, $"stage {stage} did not end: {o}");
-        Assert.True(o.Won, $"stage {stage} failed: {o}");
+        Assert.True(o.Won && o.Hits == 0, $"stage {stage}: {o}");
         Assert.True(game.Manager.m_movehandler!.m_TargetTm is null);
     }
 }

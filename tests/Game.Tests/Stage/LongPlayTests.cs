@@ -25,7 +25,7 @@ public class LongPlayTests
         var heaps = new List<long>();
         for (int stage = 1; stage <= 20; stage++)
         {
-            var o = game.Play(BotStyle.Careful);
+            var o = game.Play(BotStyle.Best);
             Assert.True(o.Finished && o.Won, $"stage {stage}: {o}");
             game.Frames(200); // the count-up
             game.Tap(game.Result!.Transform.Find(ResultPopup.NextButtonPath)!);
