@@ -37,6 +37,8 @@ public sealed class StageMapData
     public float Length = 150f;
     public float Width = 6f;
     public ObjectMap.bgCameraColor Background;
+    /// <summary>The look of the track, one of <see cref="TrackProps.Themes"/>.</summary>
+    public string Theme = TrackProps.DefaultTheme;
     public readonly List<TrackItem> Items = new();
 
     public float HalfWidth => Width * 0.5f;
@@ -106,6 +108,9 @@ public static class StageMapFile
             if (map.Length < MinLength || map.Length > MaxLength)
                 throw new StageMapException($"length {Num(map.Length)} is outside {Num(MinLength)} to {Num(MaxLength)}");
             if (map.Width < 3f || map.Width > 20f) throw new StageMapException($"width {Num(map.Width)} is outside 3 to 20");
+            map.Theme = OptionalString(root, "theme") ?? TrackProps.DefaultTheme;
+            if (!TrackProps.Themes.Contains(map.Theme))
+                throw new StageMapException($"unknown theme '{map.Theme}' ({string.Join(", ", TrackProps.Themes)})");
             var bg = OptionalString(root, "background") ?? nameof(ObjectMap.bgCameraColor.E_LIGHT);
             if (!Enum.TryParse(bg, ignoreCase: false, out map.Background) || !Enum.IsDefined(map.Background))
                 throw new StageMapException($"unknown background '{bg}' (E_LIGHT or E_BLACK)");

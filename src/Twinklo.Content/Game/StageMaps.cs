@@ -173,7 +173,8 @@ public static class StageMapBuilder
     private static SceneObject BuildTrack(SceneObject root, SceneObject items, TrackSections sections, StageMapData data, TrackProps props)
     {
         var track = Child(root, "Track");
-        var chunk = props.Chunk(data.Width);
+        var chunk = props.Chunk(data.Width, data.Theme);
+        if (data.Theme == "rainbow") Visual(track, "Rainbow", props.Rainbow(data.Width), props.Mats.Bright, new Vector3(0, -0.6f, 26f));
         float from = -TrackProps.ChunkLength, to = data.Length + 14f;
         int i = 0;
         // Each piece of floor goes into the section it starts, so far track costs nothing either.

@@ -16,7 +16,30 @@ public sealed class TrackProps
     public readonly AnimationStateMachine PaparazzoMachine, FanMachine, CrosserMachine;
     private readonly Dictionary<float, Mesh> _crossings = new();
     private readonly Dictionary<float, Mesh> _auras = new();
-    private readonly Dictionary<(float Width, float Length), Mesh> _chunks = new();
+    private readonly Dictionary<(float Width, string Theme), Mesh> _chunks = new();
+    private readonly Dictionary<float, Mesh> _rainbows = new();
+
+    public const string DefaultTheme = "pastel";
+
+    /// <summary>The track looks a map may name: its tiles, lane marks, rails and skirt.</summary>
+    public static readonly string[] Themes = ["pastel", "spotlight", "rainbow", "fans", "camera", "boulevard", "parade", "finale"];
+
+    private readonly record struct Look(Color[] Tiles, Color Lane, Color Edge, Color EdgeTop, Color Skirt);
+
+    private static Look LookOf(string theme) => theme switch
+    {
+        // Six pastel bands, one colour to a tile.
+        "rainbow" => new([Color.Hex("#FFC4CF"), Color.Hex("#FFDDB5"), Color.Hex("#FFF3B0"), Color.Hex("#C8F2C2"), Color.Hex("#BFE3FF"), Color.Hex("#DCC8FF")], Color.Hex("#FFFFFF"), Color.Hex("#FF8FC1"), Color.Hex("#FFF3A0"), Color.Hex("#C9B4F2")),
+        "spotlight" => new([Color.Hex("#E4E0F2"), Color.Hex("#D6D0EA")], Color.Hex("#FFFFFF"), Color.Hex("#6F7BFF"), Color.Hex("#D6E4FF"), Color.Hex("#8C84B8")),
+        "fans" => new([Color.Hex("#FFE0EE"), Color.Hex("#D9F5EA")], Color.Hex("#FFFFFF"), Color.Hex("#FF8FC1"), Color.Hex("#FFE0F0"), Color.Hex("#E0B4D2")),
+        "camera" => new([Color.Hex("#CFCAD8"), Color.Hex("#C2BCCF")], Color.Hex("#FFE14D"), Color.Hex("#5A5370"), Color.Hex("#FFE14D"), Color.Hex("#6E6688")),
+        // Cream paving with gold lane marks and gold rails.
+        "boulevard" => new([Color.Hex("#FFF6DF"), Color.Hex("#F6E7C4")], StageColors.Gold, StageColors.Gold, Color.Hex("#FFF3B0"), Color.Hex("#D9C08A")),
+        "parade" => new([Color.Hex("#D8C8F4"), Color.Hex("#C5B0EE")], Color.Hex("#FFD23F"), Color.Hex("#7A4FD6"), Color.Hex("#FFD23F"), Color.Hex("#5B3E9E")),
+        // A red carpet between gold rails.
+        "finale" => new([Color.Hex("#E0455C"), Color.Hex("#D63A52")], Color.Hex("#FFD9A0"), StageColors.Gold, Color.Hex("#FFF3B0"), Color.Hex("#8E2A3C")),
+        _ => new([StageColors.Floor, StageColors.FloorAlt], StageColors.LaneMark, StageColors.Edge, StageColors.EdgeTop, Color.Hex("#C9B4F2")),
+    };
     private readonly Dictionary<(float Width, bool Good), Mesh> _panes = new();
     private readonly Dictionary<(float Width, float Height), Mesh> _boards = new();
 
@@ -140,9 +163,10 @@ public sealed class TrackProps
     public Mesh Crossing(float width)
     {
         if (_crossings.TryGetValue(width, out var m)) return m;
-        var s = new Shape();
-        var stripe = Primitives.Box(new Vector3(0.34f, 0.01f, 1.4f));
-        for (float x = -width / 2f + 0.35f; x <= width / 2f - 0.3f; x += 0.6f) s.Add(stripe, Color.Hex("#FFFFFF"), new Vector3(x, 0, 0));
+        // White bars on a dark band: they read on any floor.
+        var s = new Shape().Add(Primitives.Box(new Vector3(width, 0.01f, 1.8f)), Color.Hex("#3E3458"));
+        var stripe = Primitives.Box(new Vector3(0.34f, 0.012f, 1.4f));
+        for (float x = -width / 2f + 0.35f; x <= width / 2f - 0.3f; x += 0.6f) s.Add(stripe, Color.Hex("#FFFFFF"), new Vector3(x, 0.004f, 0));
         m = s.Build("Crossing " + width);
         _crossings[width] = m;
         return m;
@@ -170,29 +194,53 @@ public sealed class TrackProps
         return s.Build("End Arch");
     }
 
-    /// <summary>One piece of track: pastel tiles, lane dashes and the two edge rails; every piece is the same mesh.</summary>
-    public Mesh Chunk(float width)
+    /// <summary>One piece of track in a theme's look: tiles, lane dashes and the two edge rails; every piece of a map is the same mesh.</summary>
+    public Mesh Chunk(float width, string theme = DefaultTheme)
     {
-        if (_chunks.TryGetValue((width, ChunkLength), out var m)) return m;
+        if (_chunks.TryGetValue((width, theme), out var m)) return m;
+        var look = LookOf(theme);
         var s = new Shape();
         var tile = Primitives.Box(new Vector3(width, 0.3f, 2f));
         for (int i = 0; i < (int)(ChunkLength / 2f); i++)
-            s.Add(tile, i % 2 == 0 ? StageColors.Floor : StageColors.FloorAlt, new Vector3(0, -0.15f, 1f + i * 2f));
+            s.Add(tile, look.Tiles[i % look.Tiles.Length], new Vector3(0, -0.15f, 1f + i * 2f));
         var dash = Primitives.Box(new Vector3(0.08f, 0.02f, 1.1f));
         foreach (float lane in new[] { -width / 6f, width / 6f })
             for (int i = 0; i < (int)(ChunkLength / 3f); i++)
-                s.Add(dash, StageColors.LaneMark, new Vector3(lane, 0.01f, 1.5f + i * 3f));
+                s.Add(dash, look.Lane, new Vector3(lane, 0.01f, 1.5f + i * 3f));
         var rail = Primitives.RoundedBox(new Vector3(0.35f, 0.45f, ChunkLength), 0.14f, 2);
         var railTop = Primitives.Box(new Vector3(0.12f, 0.04f, ChunkLength));
         foreach (float side in new[] { -1f, 1f })
         {
-            s.Add(rail, StageColors.Edge, new Vector3(side * (width / 2f + 0.1f), 0.12f, ChunkLength / 2f));
-            s.Add(railTop, StageColors.EdgeTop, new Vector3(side * (width / 2f + 0.1f), 0.36f, ChunkLength / 2f));
+            s.Add(rail, look.Edge, new Vector3(side * (width / 2f + 0.1f), 0.12f, ChunkLength / 2f));
+            s.Add(railTop, look.EdgeTop, new Vector3(side * (width / 2f + 0.1f), 0.36f, ChunkLength / 2f));
         }
         var skirt = Primitives.Box(new Vector3(width + 0.6f, 1.2f, ChunkLength));
-        s.Add(skirt, Color.Hex("#C9B4F2"), new Vector3(0, -0.9f, ChunkLength / 2f));
-        m = s.Build($"Track {width:0.#}");
-        _chunks[(width, ChunkLength)] = m;
+        s.Add(skirt, look.Skirt, new Vector3(0, -0.9f, ChunkLength / 2f));
+        m = s.Build($"Track {width:0.#} {theme}");
+        _chunks[(width, theme)] = m;
+        return m;
+    }
+
+    /// <summary>A rainbow arching over a track <paramref name="width"/> wide: six bands of half rings.</summary>
+    public Mesh Rainbow(float width)
+    {
+        if (_rainbows.TryGetValue(width, out var m)) return m;
+        Color[] bands = [Color.Hex("#FF6F7D"), Color.Hex("#FFA85C"), Color.Hex("#FFE066"), Color.Hex("#7FDB8A"), Color.Hex("#6FB8FF"), Color.Hex("#A98BFF")];
+        var s = new Shape();
+        float r = width / 2f + 2.2f;
+        var block = Primitives.Box(new Vector3(0.42f, 0.42f, 0.3f));
+        for (int b = 0; b < bands.Length; b++)
+        {
+            float rb = r - b * 0.4f;
+            int n = 28;
+            for (int i = 0; i <= n; i++)
+            {
+                float a = MathF.PI * i / n;
+                s.Add(block, bands[b], new Vector3(MathF.Cos(a) * rb, MathF.Sin(a) * rb, 0), new Vector3(0, 0, a * 180f / MathF.PI));
+            }
+        }
+        m = s.Build("Rainbow " + width);
+        _rainbows[width] = m;
         return m;
     }
 
