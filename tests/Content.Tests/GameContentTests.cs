@@ -184,11 +184,12 @@ public class GameContentTests
                 ["cart_edge"] = $$"""{ "objects": [ { "type": "cart", "x": 2.5, "z": 40, "toX": -1 }, {{end}} ] }""",
                 ["fan_points"] = $$"""{ "objects": [ { "type": "fanJoin", "x": 1, "z": 40, "gauge": 2.5 }, {{end}} ] }""",
                 ["magnet_time"] = $$"""{ "objects": [ { "type": "magnet", "x": 0, "z": 40, "seconds": 30 }, {{end}} ] }""",
+                ["bad_theme"] = $$"""{ "theme": "disco", "objects": [ {{end}} ] }""",
                 // 101 lines of 200 stars: one line more than a map may hold.
                 ["too_many"] = "{ \"length\": 120, \"objects\": [" + string.Concat(Enumerable.Repeat("""{ "type": "starLine", "from": [0, 10], "to": [1, 90], "count": 200 }, """, StageMapFile.MaxObjects / 200 + 1)) + end + "] }",
             };
             foreach (var (name, text) in files) File.WriteAllText(Path.Combine(folder, name + ".json"), text);
-            File.WriteAllText(Path.Combine(folder, "maps.json"), """{ "stages": ["not_json", "good", "unknown_kind", "unknown_type", "off_track", "no_end", "bad_gate", "too_many", "walker_off", "walker_fast", "walker_early", "cart_edge", "fan_points", "magnet_time", "missing"] }""");
+            File.WriteAllText(Path.Combine(folder, "maps.json"), """{ "stages": ["not_json", "good", "unknown_kind", "unknown_type", "off_track", "no_end", "bad_gate", "too_many", "walker_off", "walker_fast", "walker_early", "cart_edge", "fan_points", "magnet_time", "bad_theme", "missing"] }""");
 
             using var log = new LogCapture();
             var world = WorldDriving.NewWorld(resourceFolder: dir);
@@ -198,14 +199,14 @@ public class GameContentTests
             Assert.NotNull(world.Resources.LoadTemplate(StageMaps.TemplatePrefix + "good")!.GetComponent<ObjectMap>()!.m_EndSpot);
 
             var errors = log.Texts(LogLevel.Error).ToList();
-            Assert.Equal(14, errors.Count);
+            Assert.Equal(15, errors.Count);
             (string File, string Reason)[] expected =
             [
                 ("not_json", "not valid JSON"), ("unknown_kind", "unknown kind 'E_popstar'"), ("unknown_type", "unknown type 'trampoline'"),
                 ("off_track", "lies off the track"), ("no_end", "no end spot"), ("bad_gate", "unknown up kind 'SLEEP'"), ("missing", "missing"),
                 ("too_many", $"a map holds at most {StageMapFile.MaxObjects}"),
                 ("walker_off", "off the track"), ("walker_fast", "moves at 9 units a second"), ("walker_early", "before the idol leaves the start"),
-                ("cart_edge", "off the track"), ("fan_points", "not a whole number"), ("magnet_time", "pulls for 30 seconds"),
+                ("cart_edge", "off the track"), ("fan_points", "not a whole number"), ("magnet_time", "pulls for 30 seconds"), ("bad_theme", "unknown theme 'disco'"),
             ];
             foreach (var (file, reason) in expected)
                 Assert.Contains(errors, e => e.Contains($"Maps/{file}.json") && e.Contains(reason));
