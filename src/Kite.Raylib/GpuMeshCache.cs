@@ -97,6 +97,19 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 rm.Colors[i * 4] = c.R8(); rm.Colors[i * 4 + 1] = c.G8(); rm.Colors[i * 4 + 2] = c.B8(); rm.Colors[i * 4 + 3] = c.A8();
             }
         }
+        if (mesh.BoneIndices.Length == vc)
+        {
+            // One bone a vertex, at full weight.
+            rm.BoneIds = (byte*)RL.MemAlloc((uint)(vc * 4));
+            rm.BoneWeights = (float*)RL.MemAlloc((uint)(vc * 4 * sizeof(float)));
+            for (int i = 0; i < vc; i++)
+            {
+                rm.BoneIds[i * 4] = mesh.BoneIndices[i];
+                rm.BoneIds[i * 4 + 1] = rm.BoneIds[i * 4 + 2] = rm.BoneIds[i * 4 + 3] = 0;
+                rm.BoneWeights[i * 4] = 1f;
+                rm.BoneWeights[i * 4 + 1] = rm.BoneWeights[i * 4 + 2] = rm.BoneWeights[i * 4 + 3] = 0f;
+            }
+        }
         var idx = mesh.Indices;
         for (int t = 0; t < idx.Length; t += 3)
         {

@@ -22,8 +22,9 @@ internal sealed unsafe class Render3D : IDisposable
 
     private struct DrawItem
     {
-        public MeshRenderer Renderer;
         public GpuMesh Gpu;
+        /// <summary>Set for a figure drawn on its bones; its world matrix is then unused.</summary>
+        public SkinnedMeshRenderer? Skin;
         public EngineMaterial Material;
         public Matrix4x4 World;
         public float Distance;
@@ -70,6 +71,7 @@ internal sealed unsafe class Render3D : IDisposable
     private Batch[] _batches = new Batch[128];
     private int _opaqueCount, _blendedCount;
     private Matrix4x4* _instances;
+    private Matrix4x4* _bones = (Matrix4x4*)NativeMemory.Alloc((nuint)SkinnedMeshRenderer.MaxBones, (nuint)sizeof(Matrix4x4));
     private int _instanceCapacity;
     private readonly EffectsDrawer _effects;
 
@@ -228,8 +230,32 @@ internal sealed unsafe class Render3D : IDisposable
             if (gpu is null) continue;
             var item = new DrawItem
             {
-                Renderer = r, Gpu = gpu, Material = mat, World = r.Transform.WorldMatrix, Order = i, Distance = distance,
+                Gpu = gpu, Material = mat, World = r.Transform.WorldMatrix, Order = i, Distance = distance,
             };
+            if (mat.Blend == EngineBlend.Opaque) Push(ref _opaque, ref _opaqueCount, item);
+            else Push(ref _blended, ref _blendedCount, item);
+        }
+        foreach (var r in world.Registry.Of<SkinnedMeshRenderer>())
+        {
+            int i = order++;
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh is null || mat is null || mesh.BoneIndices.Length != mesh.VertexCount || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
+            var (center, radius) = r.WorldBounds;
+            if (!Frustum.Touches(planes, center, radius))
+            {
+                LastCulled++;
+                continue;
+            }
+            float distance = Vector3.Dot(center - camPos, camFwd);
+            if (mesh.LowDetail is { } low && low.BoneIndices.Length == low.VertexCount)
+            {
+                float across = radius / (halfView * (cam.Orthographic ? 1f : MathF.Max(distance, 1e-3f)));
+                if (across < mesh.LowDetailBelow) mesh = low;
+            }
+            var gpu = _meshes.Get(mesh);
+            if (gpu is null) continue;
+            var item = new DrawItem { Gpu = gpu, Skin = r, Material = mat, Order = i, Distance = distance };
             if (mat.Blend == EngineBlend.Opaque) Push(ref _opaque, ref _opaqueCount, item);
             else Push(ref _blended, ref _blendedCount, item);
         }
@@ -262,8 +288,9 @@ internal sealed unsafe class Render3D : IDisposable
             int i = _batches[b].Start, n = _batches[b].Count;
             ref var first = ref _opaque[i];
             var current = first.Material;
-            bool instanced = InstancingThreshold > 0 && n >= InstancingThreshold;
-            var form = _forms.Use(current, instanced);
+            bool skinned = first.Skin is not null;
+            bool instanced = !skinned && InstancingThreshold > 0 && n >= InstancingThreshold;
+            var form = _forms.Use(current, instanced, skinned);
             if (current.DoubleSided) Rlgl.DisableBackfaceCulling();
             if (instanced)
             {
@@ -277,7 +304,7 @@ internal sealed unsafe class Render3D : IDisposable
             {
                 for (int k = i; k < i + n; k++)
                 {
-                    RL.DrawMesh(_opaque[k].Gpu.Mesh, form.Material, Matrix4x4.Transpose(_opaque[k].World * Mirror));
+                    DrawOne(in _opaque[k], form);
                     LastDrawCalls++;
                     LastVertices += _opaque[k].Gpu.Mesh.VertexCount;
                 }
@@ -301,9 +328,9 @@ internal sealed unsafe class Render3D : IDisposable
                 mode = item.Material.Blend;
                 Rlgl.SetBlendMode(mode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             }
-            var form = _forms.Use(item.Material, false);
+            var form = _forms.Use(item.Material, false, item.Skin is not null);
             if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            RL.DrawMesh(item.Gpu.Mesh, form.Material, Matrix4x4.Transpose(item.World * Mirror));
+            DrawOne(in item, form);
             LastDrawCalls++;
             LastVertices += item.Gpu.Mesh.VertexCount;
             if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -312,6 +339,28 @@ internal sealed unsafe class Render3D : IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Array.Clear(_blended, 0, _blendedCount);
+    }
+
+    private void DrawOne(in DrawItem item, ShaderForms.FormShader form)
+    {
+        if (item.Skin is not { } skin)
+        {
+            RL.DrawMesh(item.Gpu.Mesh, form.Material, Matrix4x4.Transpose(item.World * Mirror));
+            return;
+        }
+        // Each bone's placement goes to the shader; a bone gone or switched off takes its vertices out of sight.
+        var bones = skin.Bones;
+        int n = Math.Min(bones.Length, SkinnedMeshRenderer.MaxBones);
+        for (int b = 0; b < n; b++)
+        {
+            var t = bones[b];
+            _bones[b] = t is null || t.IsDestroyed || !t.SceneObject.ActiveInHierarchy ? default : Matrix4x4.Transpose(t.WorldMatrix * Mirror);
+        }
+        for (int b = n; b < SkinnedMeshRenderer.MaxBones; b++) _bones[b] = default;
+        var mesh = item.Gpu.Mesh;
+        mesh.BoneMatrices = _bones;
+        mesh.BoneCount = SkinnedMeshRenderer.MaxBones;
+        RL.DrawMesh(mesh, form.Material, Matrix4x4.Identity);
     }
 
     private void EnsureInstances(int n)
@@ -333,5 +382,7 @@ internal sealed unsafe class Render3D : IDisposable
         if (_instances != null) NativeMemory.Free(_instances);
         _instances = null;
         _instanceCapacity = 0;
+        if (_bones != null) NativeMemory.Free(_bones);
+        _bones = null;
     }
 }

@@ -14,6 +14,8 @@ internal enum ShaderForm
     Lit = 2,
     Textured = 4,
     Fogged = 8,
+    /// <summary>Each vertex placed by its bone's matrix (a figure of parts in one draw).</summary>
+    Skinned = 16,
     /// <summary>The form that does everything: lit, textured and fogged, one draw at a time.</summary>
     General = Lit | Textured | Fogged,
 }
@@ -35,7 +37,7 @@ internal sealed unsafe class ShaderForms : IDisposable
     }
 
     private readonly TextureCache _textures;
-    private readonly FormShader?[] _forms = new FormShader?[16];
+    private readonly FormShader?[] _forms = new FormShader?[32];
     private int _view;
     private Vector3 _eye, _lightDir, _lightColor, _ambient, _fogColor;
     private float _fogDensity;
@@ -63,9 +65,9 @@ internal sealed unsafe class ShaderForms : IDisposable
     }
 
     /// <summary>The form for <paramref name="m"/>, its material values set.</summary>
-    public FormShader Use(EngineMaterial m, bool instanced)
+    public FormShader Use(EngineMaterial m, bool instanced, bool skinned = false)
     {
-        var s = Form(FormOf(m, instanced));
+        var s = Form(FormOf(m, instanced) | (skinned && !instanced ? ShaderForm.Skinned : ShaderForm.Plain));
         if (ReferenceEquals(s.Applied, m)) return s;
         s.Applied = m;
         var c = m.Color;

@@ -21,6 +21,9 @@ internal static class ShaderSources
         #endif
         #ifdef INSTANCED
         in mat4 instanceTransform;
+        #elif defined(SKINNED)
+        in vec4 vertexBoneIds;
+        uniform mat4 boneMatrices[16];
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -41,15 +44,24 @@ internal static class ShaderSources
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             gl_Position = mvp * world;
+        #elif defined(SKINNED)
+            // The model matrix is the identity: the bone's matrix places the vertex in the world.
+            mat4 bone = boneMatrices[int(vertexBoneIds.x)];
+            vec4 world = bone * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             vec4 base = colDiffuse * vertexColor;
         #ifdef LIT
-        #ifdef INSTANCED
+        #if defined(INSTANCED) || defined(SKINNED)
             // For a turned and scaled placement M = R S, the normal goes by R S^-1 = M S^-2.
+        #ifdef INSTANCED
             mat3 m = mat3(instanceTransform);
+        #else
+            mat3 m = mat3(bone);
+        #endif
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = normalize(m * (vertexNormal / s2));
         #else
@@ -107,6 +119,7 @@ internal static class ShaderSources
         if ((form & ShaderForm.Lit) != 0) sb.Append("#define LIT\n");
         if ((form & ShaderForm.Textured) != 0) sb.Append("#define TEXTURED\n");
         if ((form & ShaderForm.Fogged) != 0) sb.Append("#define FOGGED\n");
+        if ((form & ShaderForm.Skinned) != 0) sb.Append("#define SKINNED\n");
         return sb.ToString();
     }
 

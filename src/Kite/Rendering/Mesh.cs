@@ -17,6 +17,12 @@ public sealed class Mesh : EngineObject
     public Color[] Colors { get; private set; } = [];
     public int[] Indices { get; private set; } = [];
 
+    /// <summary>
+    /// For a mesh drawn by a <see cref="SkinnedMeshRenderer"/>: each vertex's bone, the index of the transform
+    /// whose space its position is in; empty for a mesh that moves as one.
+    /// </summary>
+    public byte[] BoneIndices { get; private set; } = [];
+
     public int Version { get; private set; }
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
@@ -57,6 +63,48 @@ public sealed class Mesh : EngineObject
         }
         BoundsMin = positions.Length > 0 ? min : Vector3.Zero;
         BoundsMax = positions.Length > 0 ? max : Vector3.Zero;
+        BoneIndices = [];
         Version++;
+    }
+
+    /// <summary>Gives each vertex its bone (see <see cref="BoneIndices"/>), one entry per vertex.</summary>
+    public void SetBones(byte[] bones)
+    {
+        if (bones.Length != Positions.Length) throw new ArgumentException("Bones need one entry per position.");
+        BoneIndices = bones;
+        Version++;
+    }
+
+    /// <summary>
+    /// One mesh of <paramref name="parts"/>, each part's vertices on the bone of its index (its positions
+    /// stay in that bone's space), with a simpler form made of the parts' own simpler forms when any has one.
+    /// </summary>
+    public static Mesh MergeBones(string name, IReadOnlyList<Mesh> parts)
+    {
+        if (parts.Count > SkinnedMeshRenderer.MaxBones) throw new ArgumentException($"At most {SkinnedMeshRenderer.MaxBones} bones.");
+        var mesh = Merge(name, parts, false);
+        bool low = false;
+        foreach (var p in parts) low |= p.LowDetail is not null;
+        if (low)
+        {
+            mesh.LowDetail = Merge(name + " Low", parts, true);
+            mesh.LowDetailBelow = parts[0].LowDetailBelow;
+        }
+        return mesh;
+    }
+
+    private static Mesh Merge(string name, IReadOnlyList<Mesh> parts, bool low)
+    {
+        var b = new MeshBuilder();
+        var bones = new List<byte>();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = low ? parts[i].LowDetail ?? parts[i] : parts[i];
+            b.Append(part, Matrix4x4.Identity);
+            for (int v = 0; v < part.VertexCount; v++) bones.Add((byte)i);
+        }
+        var m = b.ToMesh(name);
+        m.SetBones(bones.ToArray());
+        return m;
     }
 }

@@ -71,6 +71,37 @@ public sealed class MeshRenderer : Component
     }
 }
 
+/// <summary>
+/// Draws one mesh whose vertices each follow one of several transforms, its bones (see
+/// <see cref="Mesh.BoneIndices"/>): a figure of parts on a moving rig in one draw instead of one a part.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Component
+{
+    /// <summary>The most bones a mesh may have (the shader's table of bone placements).</summary>
+    public const int MaxBones = 16;
+
+    public Mesh? Mesh;
+    public Material? Material;
+    /// <summary>The transform of each bone index, in order.</summary>
+    public Transform[] Bones = [];
+    /// <summary>A ball round everything the bones may carry, in this object's space, for culling.</summary>
+    public Vector3 BoundsCenter;
+    public float BoundsRadius = 1f;
+
+    protected override void OnEnable() => World.Registry.Of<SkinnedMeshRenderer>().Add(this);
+    protected override void OnDisable() => World.Registry.Of<SkinnedMeshRenderer>().Remove(this);
+
+    public (Vector3 Center, float Radius) WorldBounds
+    {
+        get
+        {
+            var m = Transform.WorldMatrix;
+            float s = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            return (Vector3.Transform(BoundsCenter, m), BoundsRadius * s);
+        }
+    }
+}
+
 /// <summary>The scene's directional light: shines along its object's forward axis.</summary>
 public sealed class DirectionalLight : Component
 {

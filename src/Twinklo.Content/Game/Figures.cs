@@ -52,6 +52,8 @@ public static class Figures
     {
         public Mesh Leg = null!, Shoe = null!, Body = null!, Arm = null!, Face = null!, Eyes = null!, Hair = null!, Shadow = null!;
         public Mesh? Prop;
+        /// <summary>The lit parts in one mesh on their bones, once a figure of these parts is drawn in one.</summary>
+        public Mesh? Merged;
         public Mesh? Flash;
         /// <summary>Stars that circle the head after a fall (the idol's only).</summary>
         public Mesh? Dizzy;
@@ -218,33 +220,45 @@ public static class Figures
         return s.Build(name + " Hair");
     }
 
-    /// <summary>A figure built from <paramref name="parts"/>; returns its root (which carries nothing yet).</summary>
-    public static SceneObject Build(string name, Parts parts, StageMaterials mats, float scale = 1f)
+    /// <summary>
+    /// A figure built from <paramref name="parts"/>; returns its root. With <paramref name="oneDraw"/> its lit
+    /// parts are drawn together by one renderer on the root, each part following its own object of the rig
+    /// (the figure is one draw instead of ten); the parts' objects are there either way, for the animations.
+    /// </summary>
+    public static SceneObject Build(string name, Parts parts, StageMaterials mats, float scale = 1f, bool oneDraw = false)
     {
         var root = new SceneObject(name);
         var rig = Child(root, "Rig");
         rig.Transform.LocalScale = new Vector3(scale);
+        var merged = oneDraw ? new List<(Mesh Mesh, Transform Bone)>() : null;
+        SceneObject Lit(SceneObject parent, string part, Mesh mesh, Vector3 local = default, Vector3? euler = null)
+        {
+            if (merged is null) return Visual(parent, part, mesh, mats.Lit, local, euler);
+            var o = Child(parent, part, local, euler);
+            merged.Add((mesh, o.Transform));
+            return o;
+        }
         Visual(root, "Shadow", parts.Shadow, mats.Shadow, new Vector3(0, 0.015f, 0)).Transform.LocalScale = new Vector3(scale);
         foreach (float side in new[] { -1f, 1f })
         {
             string s = side < 0 ? "L" : "R";
-            Visual(rig, "Leg" + s, parts.Leg, mats.Lit, new Vector3(side * 0.1f, HipHeight, 0));
+            Lit(rig, "Leg" + s, parts.Leg, new Vector3(side * 0.1f, HipHeight, 0));
         }
         var shoes = Child(rig, "Shoes");
         foreach (float side in new[] { -1f, 1f })
-            Visual(shoes, "Shoe" + (side < 0 ? "L" : "R"), parts.Shoe, mats.Lit, new Vector3(side * 0.1f, HipHeight, 0));
+            Lit(shoes, "Shoe" + (side < 0 ? "L" : "R"), parts.Shoe, new Vector3(side * 0.1f, HipHeight, 0));
         var spine = Child(rig, "Spine", new Vector3(0, HipHeight, 0));
-        Visual(spine, "Body", parts.Body, mats.Lit);
+        Lit(spine, "Body", parts.Body);
         foreach (float side in new[] { -1f, 1f })
         {
             string s = side < 0 ? "L" : "R";
-            var arm = Visual(spine, "Arm" + s, parts.Arm, mats.Lit, new Vector3(side * 0.25f, ShoulderHeight, 0), new Vector3(0, 0, side * 8f));
+            var arm = Lit(spine, "Arm" + s, parts.Arm, new Vector3(side * 0.25f, ShoulderHeight, 0), new Vector3(0, 0, side * 8f));
             Child(arm, "Hand" + s, new Vector3(0, -0.42f, 0.02f));
         }
         var head = Child(spine, "Head", new Vector3(0, NeckHeight, 0));
-        Visual(head, "Face", parts.Face, mats.Lit);
-        Visual(head, "Eyes", parts.Eyes, mats.Lit);
-        Visual(head, "Hair", parts.Hair, mats.Lit);
+        Lit(head, "Face", parts.Face);
+        Lit(head, "Eyes", parts.Eyes);
+        Lit(head, "Hair", parts.Hair);
         // Upright over where the head lies after a fall on the back (the fall tips her toward -z).
         if (parts.Dizzy is { } dizzy)
             Visual(root, "Dizzy", dizzy, mats.Bright, new Vector3(0, 0.75f, -0.85f)).Transform.LocalScale = Vector3.Zero;
@@ -262,7 +276,50 @@ public static class Figures
                 f.Transform.LocalScale = Vector3.Zero;
             }
         }
+        if (merged is not null) DrawInOne(root, merged, parts, mats);
         return root;
+    }
+
+    private static void DrawInOne(SceneObject root, List<(Mesh Mesh, Transform Bone)> merged, Parts parts, StageMaterials mats)
+    {
+        var meshes = new Mesh[merged.Count];
+        var bones = new Transform[merged.Count];
+        for (int i = 0; i < merged.Count; i++) (meshes[i], bones[i]) = merged[i];
+        // A ball round the parts as they stand, with room for raised arms and jumps.
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var rootInverse = Matrix4x4.Invert(root.Transform.WorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+        float partRadius = 0f;
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            var m = bones[i].WorldMatrix * rootInverse;
+            foreach (var corner in Corners(meshes[i].BoundsMin, meshes[i].BoundsMax))
+            {
+                var p = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            partRadius += (meshes[i].BoundsMax - meshes[i].BoundsMin).Length() * 0.5f * bones[i].LossyScale.X / meshes.Length;
+        }
+        var r = root.AddComponent<SkinnedMeshRenderer>();
+        r.BoundsCenter = (min + max) * 0.5f;
+        r.BoundsRadius = (max - min).Length() * 0.5f * 1.3f;
+        // Made once per set of parts: every figure of the same parts shares it.
+        if (parts.Merged is null)
+        {
+            parts.Merged = Mesh.MergeBones(meshes[0].Name + " Figure", meshes);
+            // The simpler form comes in when the parts would each have gone to theirs: at the share of the
+            // view a part covers then, scaled up to the whole figure's ball.
+            parts.Merged.LowDetailBelow = meshes[0].LowDetailBelow * r.BoundsRadius / MathF.Max(1e-3f, partRadius);
+        }
+        r.Mesh = parts.Merged;
+        r.Material = mats.Lit;
+        r.Bones = bones;
+    }
+
+    private static IEnumerable<Vector3> Corners(Vector3 a, Vector3 b)
+    {
+        for (int i = 0; i < 8; i++) yield return new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z);
     }
 
     // --- animation ---

@@ -121,7 +121,7 @@ public static class IdolCharacter
         for (int i = 0; i < 2; i++)
         {
             var look = FanLooks[i * 2 + 1] with { Prop = HandProp.None, Scale = 0.95f };
-            var hug = Figures.Build("HugFan " + i, Figures.MakeParts(look, "Hug " + i), mats, look.Scale);
+            var hug = Figures.Build("HugFan " + i, Figures.MakeParts(look, "Hug " + i), mats, look.Scale, oneDraw: true);
             Figures.Animate(hug, machine);
             list.Add(hug);
         }
@@ -201,7 +201,7 @@ public static class IdolCharacter
         for (int i = 0; i < FanLooks.Length; i++)
         {
             var look = FanLooks[i];
-            var fan = Figures.Build("Fan " + (char)('A' + i), Figures.MakeParts(look, "Fan " + i), mats, look.Scale);
+            var fan = Figures.Build("Fan " + (char)('A' + i), Figures.MakeParts(look, "Fan " + i), mats, look.Scale, oneDraw: true);
             Figures.Animate(fan, machine);
             list.Add(fan);
         }

@@ -239,7 +239,7 @@ public static class StageMapBuilder
         TrackProps.Trigger(o, new Vector3(0.8f, 1.8f, 0.6f));
         o.AddComponent<ObjectNpc>().eNpc = ObjectNpc.E_NPC.E_paparazzi;
         // The first child is the look that blinks out.
-        var look = Figures.Build("Look", props.Paparazzo, props.Mats);
+        var look = Figures.Build("Look", props.Paparazzo, props.Mats, oneDraw: true);
         look.Transform.SetParent(o.Transform, false);
         look.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
         Figures.Animate(look, props.PaparazzoMachine);
@@ -323,7 +323,7 @@ public static class StageMapBuilder
         TrackProps.Trigger(o, new Vector3(0.8f, 1.8f, 0.6f));
         o.AddComponent<ObjectNpc>().eNpc = ObjectNpc.E_NPC.E_fan;
         var look = IdolCharacter.FanLooks[n % IdolCharacter.FanLooks.Length];
-        var fig = Figures.Build("Look", props.RoadsideFans[n % props.RoadsideFans.Length], props.Mats, look.Scale);
+        var fig = Figures.Build("Look", props.RoadsideFans[n % props.RoadsideFans.Length], props.Mats, look.Scale, oneDraw: true);
         fig.Transform.SetParent(o.Transform, false);
         // Its cheers turn the rig round to face the oncoming idol; this turns it a little toward the middle.
         fig.Transform.LocalEulerAngles = new Vector3(0, item.X < 0 ? -30 : 30, 0);
