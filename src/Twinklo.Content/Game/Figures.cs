@@ -289,7 +289,7 @@ public static class Figures
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var rootInverse = Matrix4x4.Invert(root.Transform.WorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
-        float partRadius = 0f;
+        float partRadius = float.MaxValue;
         for (int i = 0; i < meshes.Length; i++)
         {
             var m = bones[i].WorldMatrix * rootInverse;
@@ -299,7 +299,7 @@ public static class Figures
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
             }
-            partRadius += (meshes[i].BoundsMax - meshes[i].BoundsMin).Length() * 0.5f * bones[i].LossyScale.X / meshes.Length;
+            partRadius = MathF.Min(partRadius, (meshes[i].BoundsMax - meshes[i].BoundsMin).Length() * 0.5f * bones[i].LossyScale.X);
         }
         var r = root.AddComponent<SkinnedMeshRenderer>();
         r.BoundsCenter = (min + max) * 0.5f;
