@@ -10,8 +10,8 @@ out="$root/out/play"
 stamp="$out/.built"
 changed() {
   [[ -x "$out/Twinklo" && -f "$stamp" ]] || return 0
-  [[ -n "$(find "$root/src" "$root/Directory.Build.props" "$root/scripts/play.sh" -newer "$stamp" \
-    \( -name bin -o -name obj \) -prune -o -type f -print -quit)" ]]
+  [[ -n "$(find "$root/src" "$root/Directory.Build.props" "$root/scripts/play.sh" \
+    \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit)" ]]
 }
 if changed; then
   dotnet publish "$root/src/Twinklo.App/Twinklo.App.csproj" -c Release --use-current-runtime --self-contained false \
