@@ -81,7 +81,7 @@ public static class PlayFigures
             rss.Add(process.WorkingSet64);
             Console.WriteLine($"{i,5} {heap / 1048576.0,9:F1} {process.WorkingSet64 / 1048576.0,11:F1} {renderer.MeshCount,11} {renderer.TextureCount,9}");
         }
-        Console.WriteLine($"from the second load to the last: heap {(heaps[^1] - heaps[1]) / 1048576.0:+0.0;-0.0} MB, process {(rss[^1] - rss[1]) / 1048576.0:+0.0;-0.0} MB");
+        Console.WriteLine($"from the second load to the last: heap {(heaps[^1] - heaps[1]) / 1048576.0:F1} MB, process {(rss[^1] - rss[1]) / 1048576.0:F1} MB");
         world.Renderer = null;
         renderer.Dispose();
         world.Shutdown();

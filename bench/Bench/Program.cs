@@ -50,10 +50,10 @@ if (args.Length >= 3 && args[0] == "--frame-times")
     Bench.PlayFigures.FrameTimes(int.Parse(args[1]), int.Parse(args[2]));
     return;
 }
-// dotnet run -c Release --project bench/Bench -- --reloads   (the game scene loaded ten times in a window: heap and process memory)
+// dotnet run -c Release --project bench/Bench -- --reloads [n]   (the game scene loaded ten (or n) times in a window: heap and process memory)
 if (args.Length > 0 && args[0] == "--reloads")
 {
-    Bench.PlayFigures.Reloads();
+    Bench.PlayFigures.Reloads(args.Length > 1 ? int.Parse(args[1]) : 10);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
