@@ -19,6 +19,8 @@ namespace Kite.Raylib;
 internal sealed unsafe class Render3D : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+    // A hidden bone's vertices all fall on one point (w stays 1), so its triangles have no area and are dropped.
+    private static readonly Matrix4x4 Collapsed = new(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1);
 
     private struct DrawItem
     {
@@ -354,9 +356,9 @@ internal sealed unsafe class Render3D : IDisposable
         for (int b = 0; b < n; b++)
         {
             var t = bones[b];
-            _bones[b] = t is null || t.IsDestroyed || !t.SceneObject.ActiveInHierarchy ? default : Matrix4x4.Transpose(t.WorldMatrix * Mirror);
+            _bones[b] = t is null || t.IsDestroyed || !t.SceneObject.ActiveInHierarchy ? Collapsed : Matrix4x4.Transpose(t.WorldMatrix * Mirror);
         }
-        for (int b = n; b < SkinnedMeshRenderer.MaxBones; b++) _bones[b] = default;
+        for (int b = n; b < SkinnedMeshRenderer.MaxBones; b++) _bones[b] = Collapsed;
         var mesh = item.Gpu.Mesh;
         mesh.BoneMatrices = _bones;
         mesh.BoneCount = SkinnedMeshRenderer.MaxBones;
