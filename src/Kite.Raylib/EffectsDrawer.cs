@@ -30,6 +30,7 @@ internal sealed unsafe class EffectsDrawer : IDisposable
     };
 
     private readonly TextureCache _textures;
+    private EffectTextures.Set? _defaults; // the drawn world's own effect images
     private Item[] _items = new Item[64];
     private int _count;
     private Shader _shader;
@@ -54,6 +55,7 @@ internal sealed unsafe class EffectsDrawer : IDisposable
         Collect(world, cam);
         if (_count == 0) return;
         EnsureReady();
+        _defaults = EffectTextures.Of(world);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetShader(_shader.Id, _shader.Locs);
@@ -129,7 +131,7 @@ internal sealed unsafe class EffectsDrawer : IDisposable
     private void DrawEmitter(ParticleEmitter e, float density, Vector3 right, Vector3 up, Vector3 forward)
     {
         bool mesh = e.Look == ParticleLook.Mesh;
-        var texture = e.Texture ?? (mesh ? EffectTextures.Card : EffectTextures.SoftDot);
+        var texture = e.Texture ?? (mesh ? _defaults!.Card : _defaults!.SoftDot);
         Begin(e.Blend, e.Fogged, density, false, texture);
         var world = e.Transform.WorldMatrix;
         var parts = e._particles;
@@ -160,7 +162,7 @@ internal sealed unsafe class EffectsDrawer : IDisposable
             }
             return;
         }
-        var m = e.Mesh ?? EffectTextures.CardMesh;
+        var m = e.Mesh ?? _defaults!.CardMesh;
         var verts = m.Positions;
         var uvs = m.Uvs;
         var normals = m.Normals;

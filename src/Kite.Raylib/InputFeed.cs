@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 using Kite;
@@ -49,9 +50,9 @@ internal sealed class RaylibWindowInput : IWindowInput
 /// </summary>
 internal sealed class InputFeed
 {
-    private static readonly (Key Key, KeyboardKey Native)[] Map = BuildMap();
+    private static readonly ImmutableArray<(Key Key, KeyboardKey Native)> Map = BuildMap();
 
-    private static (Key, KeyboardKey)[] BuildMap()
+    private static ImmutableArray<(Key, KeyboardKey)> BuildMap()
     {
         var list = new List<(Key, KeyboardKey)>();
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
@@ -71,18 +72,18 @@ internal sealed class InputFeed
             (Key.Apostrophe, KeyboardKey.Apostrophe), (Key.LeftBracket, KeyboardKey.LeftBracket),
             (Key.RightBracket, KeyboardKey.RightBracket), (Key.Backslash, KeyboardKey.Backslash), (Key.Grave, KeyboardKey.Grave),
         ]);
-        return list.ToArray();
+        return [.. list];
     }
 
-    private static readonly Key[] FromNative = BuildFromNative();
+    private static readonly ImmutableArray<Key> FromNative = BuildFromNative();
 
-    private static Key[] BuildFromNative()
+    private static ImmutableArray<Key> BuildFromNative()
     {
         int max = 0;
         foreach (var (_, native) in Map) max = Math.Max(max, (int)native);
         var table = new Key[max + 1];
         foreach (var (key, native) in Map) table[(int)native] = key;
-        return table;
+        return [.. table];
     }
 
     private readonly IWindowInput _window;

@@ -9,6 +9,7 @@ using RL = Raylib_cs.Raylib;
 namespace App.Tests;
 
 /// <summary>The program's window resized after it opened: the portrait picture keeps its shape, centred between bars.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowSizeTests
 {
     // The window's colour where the screen does not reach.

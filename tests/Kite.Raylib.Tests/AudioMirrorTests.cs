@@ -5,6 +5,7 @@ using Kite.Testing;
 
 namespace Kite.Raylib.Tests;
 
+[Collection(WindowCollection.Name)]
 public class AudioMirrorTests
 {
     [DllImport("libc", EntryPoint = "setenv")]

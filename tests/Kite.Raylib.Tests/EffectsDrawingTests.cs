@@ -4,6 +4,7 @@ using Kite.Raylib;
 
 namespace Kite.Raylib.Tests;
 
+[Collection(WindowCollection.Name)]
 public class EffectsDrawingTests
 {
     private static readonly Texture2D White = Texture2D.Solid(4, 4, Color.White, "White");

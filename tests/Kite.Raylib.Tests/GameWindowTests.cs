@@ -6,6 +6,7 @@ using Kite.Raylib;
 
 namespace Kite.Raylib.Tests;
 
+[Collection(WindowCollection.Name)]
 public class GameWindowTests
 {
     /// <summary>

@@ -7,6 +7,7 @@ using Kite.Testing;
 namespace Kite.Raylib.Tests;
 
 /// <summary>The window feed between the window library and the engine's input, driven by a stand-in for the library.</summary>
+[Collection(WindowCollection.Name)]
 public class InputFeedTests
 {
     /// <summary>The library's side: key and character queues, button states, and the button events it may report.</summary>

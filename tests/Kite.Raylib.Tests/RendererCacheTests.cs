@@ -5,6 +5,7 @@ using Kite.Testing;
 
 namespace Kite.Raylib.Tests;
 
+[Collection(WindowCollection.Name)]
 public class RendererCacheTests
 {
     /// <summary>Loads the two scenes in turn, a few frames each, and notes what the renderer keeps at the end of every stay.</summary>

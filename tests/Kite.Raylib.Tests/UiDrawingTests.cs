@@ -3,6 +3,7 @@ using Kite;
 
 namespace Kite.Raylib.Tests;
 
+[Collection(WindowCollection.Name)]
 public class UiDrawingTests
 {
     [SkippableFact]

@@ -5,6 +5,7 @@ using Kite.Testing;
 
 namespace Kite.Raylib.Tests;
 
+[Collection(WindowCollection.Name)]
 public class WindowDrawingTests
 {
     /// <summary>Runs a world built by <paramref name="build"/> in a hidden window and returns its last frame.</summary>

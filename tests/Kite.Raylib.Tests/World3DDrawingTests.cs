@@ -4,6 +4,7 @@ using Kite.Raylib;
 
 namespace Kite.Raylib.Tests;
 
+[Collection(WindowCollection.Name)]
 public class World3DDrawingTests
 {
     private static readonly Color Sky = new(0.2f, 0.4f, 0.8f);

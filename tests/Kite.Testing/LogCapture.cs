@@ -1,6 +1,10 @@
 namespace Kite.Testing;
 
-/// <summary>Collects log lines while alive, so tests can assert on the fixed texts.</summary>
+/// <summary>
+/// Collects the log lines of its own flow of control (the test that made it, and the tasks, threads and
+/// socket completions that test starts) while alive, so tests can assert on the fixed texts even while
+/// other tests log beside them.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly object _gate = new();
@@ -13,7 +17,7 @@ public sealed class LogCapture : IDisposable
         {
             lock (_gate) _entries.Add((level, text));
         };
-        Log.AddListener(_listener);
+        Log.AddFlowListener(_listener);
     }
 
     public IReadOnlyList<(LogLevel Level, string Text)> Entries
@@ -34,5 +38,5 @@ public sealed class LogCapture : IDisposable
         lock (_gate) _entries.Clear();
     }
 
-    public void Dispose() => Log.RemoveListener(_listener);
+    public void Dispose() => Log.RemoveFlowListener(_listener);
 }

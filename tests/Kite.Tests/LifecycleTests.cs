@@ -6,8 +6,17 @@ namespace Kite.Tests;
 /// <summary>Records every hook call into a shared journal, labelled by its object's name.</summary>
 public sealed class Probe : Component
 {
-    public static readonly List<string> Journal = new();
-    public static Action<Probe, string>? Hook;
+    // Each test keeps its own journal: async-local, so tests running side by side do not mix their lines.
+    private static readonly AsyncLocal<List<string>?> TestJournal = new();
+    private static readonly AsyncLocal<Action<Probe, string>?> TestHook = new();
+
+    public static List<string> Journal => TestJournal.Value ??= new();
+
+    public static Action<Probe, string>? Hook
+    {
+        get => TestHook.Value;
+        set => TestHook.Value = value;
+    }
 
     private void Note(string hook)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Kite;
@@ -20,8 +21,9 @@ internal static class Cloner
         public required Kind Kind;
     }
 
-    private static readonly Dictionary<Type, FieldPlan[]> Plans = new();
-    private static readonly Dictionary<Type, Kind> Kinds = new();
+    // Per-type plans: what a type's fields are, the same for every world.
+    private static readonly ConcurrentDictionary<Type, FieldPlan[]> Plans = new();
+    private static readonly ConcurrentDictionary<Type, Kind> Kinds = new();
 
     public static SceneObject CloneTree(SceneObject original) => CloneTree(original, out _);
 
@@ -70,11 +72,11 @@ internal static class Cloner
         return copy;
     }
 
-    private static FieldPlan[] PlanFor(Type type)
+    private static FieldPlan[] PlanFor(Type type) => Plans.GetOrAdd(type, static t => MakePlan(t));
+
+    private static FieldPlan[] MakePlan(Type type)
     {
-        lock (Plans)
         {
-            if (Plans.TryGetValue(type, out var plan)) return plan;
             var list = new List<FieldPlan>();
             for (var t = type; t is not null && t != typeof(Component) && t != typeof(object) && t != typeof(EngineObject); t = t.BaseType)
             {
@@ -88,22 +90,11 @@ internal static class Cloner
                     list.Add(new FieldPlan { Field = f, Kind = kind });
                 }
             }
-            plan = list.ToArray();
-            Plans[type] = plan;
-            return plan;
+            return list.ToArray();
         }
     }
 
-    private static Kind KindOf(Type t)
-    {
-        lock (Kinds)
-        {
-            if (Kinds.TryGetValue(t, out var k)) return k;
-            k = Classify(t);
-            Kinds[t] = k;
-            return k;
-        }
-    }
+    private static Kind KindOf(Type t) => Kinds.TryGetValue(t, out var k) ? k : Kinds.GetOrAdd(t, Classify(t));
 
     private static Kind Classify(Type t)
     {

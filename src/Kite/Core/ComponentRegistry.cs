@@ -3,29 +3,19 @@ namespace Kite;
 /// <summary>Live components by kind, kept by the components themselves as they are enabled and disabled.</summary>
 public sealed class ComponentRegistry
 {
-    private readonly Dictionary<Type, ILiveSet> _sets = new();
+    // Components look their set up on every switch on and off: a slot per kind, numbered once per type.
+    private ILiveSet?[] _sets = new ILiveSet?[32];
     private readonly List<ILiveSet> _all = new();
 
     public LiveSet<T> Of<T>() where T : Component
     {
-        // Components look their set up on every switch on and off: the last registry asked keeps it at hand.
-        var last = Last<T>.Set;
-        if (last is not null && ReferenceEquals(last.Registry, this)) return last;
-        if (!_sets.TryGetValue(typeof(T), out var s))
-        {
-            s = new LiveSet<T>(this);
-            _sets[typeof(T)] = s;
-            _all.Add(s);
-        }
-        var set = (LiveSet<T>)s;
-        Last<T>.Set = set;
+        int slot = StateSlot<LiveSet<T>>.Index;
+        if (slot < _sets.Length && _sets[slot] is LiveSet<T> found) return found;
+        if (slot >= _sets.Length) Array.Resize(ref _sets, Math.Max(slot + 1, _sets.Length * 2));
+        var set = new LiveSet<T>(this);
+        _sets[slot] = set;
+        _all.Add(set);
         return set;
-    }
-
-    private static class Last<T> where T : Component
-    {
-        // A plain static is enough: whoever reads it checks that the set is its own registry's.
-        public static LiveSet<T>? Set;
     }
 
     /// <summary>Closes the gaps that removals left; the world does this once at the start of each frame.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Kite;
@@ -5,23 +6,21 @@ namespace Kite;
 /// <summary>Activation, deactivation and destruction of objects and components; the hook calls themselves.</summary>
 internal static class Lifecycle
 {
-    private static readonly Dictionary<Type, HookMask> Masks = new();
+    // Which hooks a type overrides: what the type is, the same for every world.
+    private static readonly ConcurrentDictionary<Type, HookMask> Masks = new();
 
-    internal static HookMask MaskOf(Type type)
+    internal static HookMask MaskOf(Type type) => Masks.GetOrAdd(type, static t => ComputeMask(t));
+
+    private static HookMask ComputeMask(Type type)
     {
-        lock (Masks)
-        {
-            if (Masks.TryGetValue(type, out var m)) return m;
-            m = HookMask.None;
-            if (Overrides(type, "OnFrame")) m |= HookMask.Frame;
-            if (Overrides(type, "OnPhysicsStep")) m |= HookMask.Physics;
-            if (Overrides(type, "OnGui")) m |= HookMask.Gui;
-            if (Overrides(type, "OnContact")) m |= HookMask.Contact;
-            if (Overrides(type, "OnPause")) m |= HookMask.Pause;
-            if (Overrides(type, "OnQuit")) m |= HookMask.Quit;
-            Masks[type] = m;
-            return m;
-        }
+        var m = HookMask.None;
+        if (Overrides(type, "OnFrame")) m |= HookMask.Frame;
+        if (Overrides(type, "OnPhysicsStep")) m |= HookMask.Physics;
+        if (Overrides(type, "OnGui")) m |= HookMask.Gui;
+        if (Overrides(type, "OnContact")) m |= HookMask.Contact;
+        if (Overrides(type, "OnPause")) m |= HookMask.Pause;
+        if (Overrides(type, "OnQuit")) m |= HookMask.Quit;
+        return m;
     }
 
     private static bool Overrides(Type type, string method)

@@ -12,15 +12,19 @@ public delegate void LogListener(LogLevel level, string message, string? stackTr
 
 /// <summary>
 /// The engine log: fixed message texts at three levels, sent to every listener. Thread-safe: listeners
-/// run on the thread that logs (socket completions log from I/O threads).
+/// run on the thread that logs (socket completions log from I/O threads). A process listener (the
+/// program's console) hears every line; a flow listener (a test's capture) hears the lines of its own
+/// flow of control only, so tests running side by side keep their lines apart.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static LogListener[] _listeners = [];
+    // Async-local like the running world: it follows awaits, tasks, timers and socket completions.
+    private static readonly AsyncLocal<LogListener[]?> FlowListeners = new();
 
     /// <summary>Lowest level that reaches listeners.</summary>
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    public static LogLevel MinimumLevel { get; } = LogLevel.Info;
 
     public static void AddListener(LogListener listener)
     {
@@ -39,8 +43,22 @@ public static class Log
         }
     }
 
+    /// <summary>Adds a listener that hears the lines logged on this flow of control (and the flows it starts) from now on.</summary>
+    public static void AddFlowListener(LogListener listener) => FlowListeners.Value = [.. FlowListeners.Value ?? [], listener];
+
+    public static void RemoveFlowListener(LogListener listener)
+    {
+        var now = FlowListeners.Value;
+        if (now is null) return;
+        int i = Array.IndexOf(now, listener);
+        if (i < 0) return;
+        var l = new List<LogListener>(now);
+        l.RemoveAt(i);
+        FlowListeners.Value = l.Count == 0 ? null : l.ToArray();
+    }
+
     /// <summary>True when a line of <paramref name="level"/> would reach a listener: a caller may skip formatting it otherwise.</summary>
-    public static bool IsEnabled(LogLevel level) => level >= MinimumLevel && _listeners.Length > 0;
+    public static bool IsEnabled(LogLevel level) => level >= MinimumLevel && (_listeners.Length > 0 || FlowListeners.Value is { Length: > 0 });
 
     public static void Info(string message) => Write(LogLevel.Info, message, null);
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
@@ -71,10 +89,15 @@ public static class Log
     public static void Write(LogLevel level, string message, string? stackTrace)
     {
         if (level < MinimumLevel) return;
-        var snapshot = _listeners;
-        for (int i = 0; i < snapshot.Length; i++)
+        Send(_listeners, level, message, stackTrace);
+        if (FlowListeners.Value is { } flow) Send(flow, level, message, stackTrace);
+    }
+
+    private static void Send(LogListener[] listeners, LogLevel level, string message, string? stackTrace)
+    {
+        for (int i = 0; i < listeners.Length; i++)
         {
-            try { snapshot[i](level, message, stackTrace); }
+            try { listeners[i](level, message, stackTrace); }
             catch
             {
                 // A failing listener must not take the log down with it.

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 
 namespace Kite;
@@ -39,7 +40,7 @@ public sealed class TextAsset : EngineObject
 /// </summary>
 public sealed class ResourceRegistry
 {
-    private static readonly string[] PreferredExtensions = [".json", ".txt", ".bytes", ".md", ".xml", ".csv"];
+    private static readonly ImmutableArray<string> PreferredExtensions = [".json", ".txt", ".bytes", ".md", ".xml", ".csv"];
     private readonly Dictionary<string, Func<object>> _factories = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextAsset?> _texts = new(StringComparer.Ordinal);

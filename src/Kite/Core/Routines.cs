@@ -12,14 +12,15 @@ public interface IRoutineWait
 public sealed class WaitSeconds
 {
     public WaitSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; set; }
+    // Fixed once made, so one instance can be shared by every routine that waits as long.
+    public float Seconds { get; }
 }
 
 /// <summary>Waits real time, unaffected by the time scale.</summary>
 public sealed class WaitRealSeconds
 {
     public WaitRealSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; set; }
+    public float Seconds { get; }
 }
 
 public sealed class WaitUntil : IRoutineWait

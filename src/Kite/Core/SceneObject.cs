@@ -197,22 +197,15 @@ public sealed class SceneObject : EngineObject
 
 internal static class ComponentFactory
 {
-    private static readonly Dictionary<Type, Func<Component>> Factories = new();
+    // A compiled constructor per type: type metadata, shared by every world.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Component>> Factories = new();
 
-    public static Component Create(Type type)
+    public static Component Create(Type type) => Factories.GetOrAdd(type, static t => Compile(t))();
+
+    private static Func<Component> Compile(Type type)
     {
-        Func<Component>? f;
-        lock (Factories)
-        {
-            if (!Factories.TryGetValue(type, out f))
-            {
-                var ctor = type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
-                           ?? throw new ArgumentException($"{type.Name} has no parameterless constructor.");
-                var lambda = System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(ctor));
-                f = lambda.Compile();
-                Factories[type] = f;
-            }
-        }
-        return f();
+        var ctor = type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+                   ?? throw new ArgumentException($"{type.Name} has no parameterless constructor.");
+        return System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(ctor)).Compile();
     }
 }

@@ -19,7 +19,8 @@ public sealed class PersistentCall
     private MethodInfo? _method;
     private int _arity;
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+    // The method a name means on a type: type metadata, shared by every world.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
 
     internal void Invoke<T>(T value, bool hasValue)
     {
@@ -40,24 +41,7 @@ public sealed class PersistentCall
         _boundTarget = Target;
         _bound = null;
         var type = Target!.GetType();
-        MethodInfo? mi;
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue((type, Method), out mi))
-            {
-                mi = null;
-                for (var t = type; t is not null && mi is null; t = t.BaseType)
-                {
-                    foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    {
-                        if (m.Name != Method || m.IsGenericMethodDefinition) continue;
-                        int n = m.GetParameters().Length;
-                        if (n <= 1) { mi = m; break; }
-                    }
-                }
-                Cache[(type, Method)] = mi;
-            }
-        }
+        var mi = Cache.GetOrAdd((type, Method), static key => Find(key.Item1, key.Item2));
         _method = mi;
         if (mi is null)
         {
@@ -66,6 +50,19 @@ public sealed class PersistentCall
         }
         _arity = mi.GetParameters().Length;
         if (_arity == 0) _bound = Delegate.CreateDelegate(typeof(Action), Target, mi);
+    }
+
+    private static MethodInfo? Find(Type type, string method)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != method || m.IsGenericMethodDefinition) continue;
+                if (m.GetParameters().Length <= 1) return m;
+            }
+        }
+        return null;
     }
 }
 

@@ -190,10 +190,20 @@ public sealed class GuiTheme : EngineObject
 
     private static bool Is(string name, GuiLook look) => string.Equals(name, look.Name, StringComparison.OrdinalIgnoreCase);
 
-    private static GuiTheme? _standard;
+    private sealed class StandardHolder
+    {
+        public GuiTheme? Theme;
+    }
 
-    /// <summary>The engine's own theme: dark translucent boxes, light text, rounded buttons and fields.</summary>
-    public static GuiTheme Standard => _standard ??= MakeStandard();
+    /// <summary>The engine's own theme: dark translucent boxes, light text, rounded buttons and fields (the running world's).</summary>
+    public static GuiTheme Standard => StandardOf(World.Current);
+
+    /// <summary>The standard theme of <paramref name="world"/>, made on first use.</summary>
+    public static GuiTheme StandardOf(World world)
+    {
+        var holder = world.State<StandardHolder>();
+        return holder.Theme ??= MakeStandard();
+    }
 
     private static GuiTheme MakeStandard()
     {

@@ -28,7 +28,7 @@ public static class QuickGui
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public static GuiTheme Theme
     {
-        get => D?.Theme ?? GuiTheme.Standard;
+        get => D?.Theme ?? GuiTheme.StandardOf(World.Current);
         set => D?.UseTheme(value);
     }
 

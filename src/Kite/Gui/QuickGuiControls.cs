@@ -510,7 +510,7 @@ public sealed partial class QuickGuiDriver
     /// <summary>A GUI rectangle (y down) in the y-up local space that drawing contexts take.</summary>
     private static Rect Local(Rect r) => new(r.X, -r.YMax, r.Width, r.Height);
 
-    private UiDrawContext Context() => new(_world.Overlay, _pixelMap, 1f, _pixelsPerUnit);
+    private UiDrawContext Context() => new(_world.Overlay, _pixelMap, 1f, _pixelsPerUnit, _world.Glyphs);
 
     private void PushClip(Rect r)
     {

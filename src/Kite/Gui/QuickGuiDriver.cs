@@ -100,7 +100,7 @@ public sealed partial class QuickGuiDriver : IGuiDriver
     private bool _warnedUnbalanced, _warnedOutside, _warnedNoFont;
 
     // look and transform
-    private GuiTheme _theme = GuiTheme.Standard;
+    private GuiTheme _theme;
     private Matrix4x4 _toScreen = Matrix4x4.Identity, _fromScreen = Matrix4x4.Identity;
     private Matrix3x2 _pixelMap = new(1, 0, 0, -1, 0, 0);
     private float _pixelsPerUnit = 1f;
@@ -121,7 +121,11 @@ public sealed partial class QuickGuiDriver : IGuiDriver
     private float _blink, _entryScroll;
     private LineEditing _editing;
 
-    internal QuickGuiDriver(World world) => _world = world;
+    internal QuickGuiDriver(World world)
+    {
+        _world = world;
+        _theme = GuiTheme.StandardOf(world);
+    }
 
     /// <summary>The last rectangle placed in the action pass (GUI units), for tests and for drawing beside a control.</summary>
     public Rect LastPlaced { get; private set; }
@@ -287,7 +291,7 @@ public sealed partial class QuickGuiDriver : IGuiDriver
         if (Enter()) SetTransform(m);
     }
 
-    private void SetTheme(GuiTheme? theme) => _theme = theme ?? GuiTheme.Standard;
+    private void SetTheme(GuiTheme? theme) => _theme = theme ?? GuiTheme.StandardOf(_world);
 
     internal Matrix4x4 Transform => _toScreen;
 

@@ -73,7 +73,4 @@ public sealed class Texture2D : EngineObject
         t.Apply();
         return t;
     }
-
-    /// <summary>The one white pixel, for untextured quads.</summary>
-    public static readonly Texture2D White = Solid(1, 1, Color.White, "White");
 }

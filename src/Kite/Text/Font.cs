@@ -31,7 +31,7 @@ public readonly struct GlyphRef
 /// </summary>
 public sealed class Font : EngineObject
 {
-    private static readonly HashSet<(string, int)> Reported = new();
+    private readonly HashSet<int> _reported = new(); // characters already reported missing
 
     public Font(string name, FontFace regular, FontFace? bold = null)
     {
@@ -96,9 +96,9 @@ public sealed class Font : EngineObject
     /// <summary>Logs, once per font and character, that a character cannot be drawn.</summary>
     internal void ReportMissing(int codepoint)
     {
-        lock (Reported)
+        lock (_reported)
         {
-            if (!Reported.Add((Name, codepoint))) return;
+            if (!_reported.Add(codepoint)) return;
         }
         string shown = codepoint is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) ? char.ConvertFromUtf32(codepoint) : "?";
         Log.Warning($"Font '{Name}' and its fallbacks have no glyph for U+{codepoint:X4} ('{shown}'); it is left out.");

@@ -13,46 +13,47 @@ public struct AtlasGlyph
 
 /// <summary>
 /// Rasterised glyphs of every face, packed into shared atlas pages (white, coverage in alpha) that the
-/// backend uploads when they change. Each glyph is rasterised once per pixel size.
+/// backend uploads when they change. Each glyph is rasterised once per pixel size. Each world has one
+/// (<see cref="World.Glyphs"/>); thread-safe.
 /// </summary>
-public static class GlyphAtlas
+public sealed class GlyphAtlas
 {
     public const int PageSize = 1024;
     private const int Padding = 2;
     private const int MaxPixelSize = 256;
 
-    private static readonly Dictionary<(FontFace, int, int, bool), AtlasGlyph> Glyphs = new();
-    private static readonly List<Texture2D> PageList = new();
-    private static int _shelfX, _shelfY, _shelfHeight;
-    private static readonly object Gate = new();
+    private readonly Dictionary<(FontFace, int, int, bool), AtlasGlyph> _glyphs = new();
+    private readonly List<Texture2D> _pageList = new();
+    private int _shelfX, _shelfY, _shelfHeight;
+    private readonly object _gate = new();
 
     /// <summary>Atlas pages made so far.</summary>
-    public static IReadOnlyList<Texture2D> Pages => PageList;
+    public IReadOnlyList<Texture2D> Pages => _pageList;
 
     /// <summary>Glyphs rasterised so far (over all faces and sizes).</summary>
-    public static int GlyphCount
+    public int GlyphCount
     {
-        get { lock (Gate) return Glyphs.Count; }
+        get { lock (_gate) return _glyphs.Count; }
     }
 
     /// <summary>Extra width of a thickened bold glyph, as a fraction of the em size.</summary>
     public const float FauxBoldEm = 0.045f;
 
     /// <summary>The glyph at a whole pixel size (clamped to 1..256), rasterised on first use.</summary>
-    public static AtlasGlyph Get(in GlyphRef glyph, int pixelSize)
+    public AtlasGlyph Get(in GlyphRef glyph, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 1, MaxPixelSize);
         var key = (glyph.Face, glyph.Index, pixelSize, glyph.FauxBold);
-        lock (Gate)
+        lock (_gate)
         {
-            if (Glyphs.TryGetValue(key, out var g)) return g;
+            if (_glyphs.TryGetValue(key, out var g)) return g;
             g = Rasterise(glyph, pixelSize);
-            Glyphs[key] = g;
+            _glyphs[key] = g;
             return g;
         }
     }
 
-    private static AtlasGlyph Rasterise(in GlyphRef glyph, int pixelSize)
+    private AtlasGlyph Rasterise(in GlyphRef glyph, int pixelSize)
     {
         var bitmap = glyph.Face.Rasterise(glyph.Index, pixelSize, out int w, out int h, out int ox, out int oy);
         if (w == 0 || h == 0) return new AtlasGlyph { OffsetX = ox, OffsetY = oy };
@@ -70,18 +71,18 @@ public static class GlyphAtlas
             _shelfY += _shelfHeight;
             _shelfHeight = 0;
         }
-        if (PageList.Count == 0 || _shelfY + h + Padding > PageSize)
+        if (_pageList.Count == 0 || _shelfY + h + Padding > PageSize)
         {
-            var page = new Texture2D(PageSize, PageSize, "Glyph atlas " + PageList.Count);
+            var page = new Texture2D(PageSize, PageSize, "Glyph atlas " + _pageList.Count);
             // White everywhere, so bilinear filtering at glyph edges blends coverage only.
             var px = page.Pixels;
             for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
-            PageList.Add(page);
+            _pageList.Add(page);
             _shelfX = 0;
             _shelfY = 0;
             _shelfHeight = 0;
         }
-        var target = PageList[^1];
+        var target = _pageList[^1];
         int x = _shelfX + 1, y = _shelfY + 1;
         var pixels = target.Pixels;
         for (int row = 0; row < h; row++)

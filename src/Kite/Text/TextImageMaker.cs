@@ -7,9 +7,14 @@ namespace Kite;
 internal sealed class TextImageMaker : ITextImageMaker
 {
     private readonly UiSystem _ui;
+    private readonly GlyphAtlas _glyphs;
     private readonly TextLayout _layout = new();
 
-    public TextImageMaker(UiSystem ui) => _ui = ui;
+    public TextImageMaker(UiSystem ui, GlyphAtlas glyphs)
+    {
+        _ui = ui;
+        _glyphs = glyphs;
+    }
 
     public Texture2D? MakeImage(string text, int pixelSize, Color color) => MakeImage(text, pixelSize, color, null);
 
@@ -38,7 +43,7 @@ internal sealed class TextImageMaker : ITextImageMaker
         for (int i = 0; i < dst.Length; i += 4) { dst[i] = r; dst[i + 1] = g; dst[i + 2] = b; dst[i + 3] = 0; }
         foreach (var placed in _layout.Glyphs)
         {
-            var atlas = GlyphAtlas.Get(placed.Glyph, pixelSize);
+            var atlas = _glyphs.Get(placed.Glyph, pixelSize);
             if (atlas.IsEmpty) continue;
             var page = atlas.Page!;
             int sx0 = (int)MathF.Round(atlas.Uv.X * page.Width), sy0 = (int)MathF.Round(atlas.Uv.Y * page.Height);

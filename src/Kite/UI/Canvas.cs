@@ -29,7 +29,6 @@ public sealed class Canvas : Component
     private Rect _pixelRect;
     private float _scale = 1f;
     private int _stamp = 1;
-    private static int _stamps = 1;
 
     /// <summary>Pixels per canvas unit.</summary>
     public float ScaleFactor
@@ -109,7 +108,7 @@ public sealed class Canvas : Component
         if (px == _pixelRect && scale == _scale) return;
         _pixelRect = px;
         _scale = scale;
-        _stamp = ++_stamps;
+        _stamp++;
     }
 
     /// <summary>Screen pixels (from the bottom left) to canvas units.</summary>

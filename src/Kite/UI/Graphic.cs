@@ -38,8 +38,9 @@ public sealed class Sprite : EngineObject
 /// <summary>What a graphic needs to draw itself: where its rectangle lies on screen and the overlay to fill.</summary>
 public readonly ref struct UiDrawContext
 {
-    internal UiDrawContext(DrawList2D list, Matrix3x2 toPixels, float alpha, float pixelsPerUnit)
+    internal UiDrawContext(DrawList2D list, Matrix3x2 toPixels, float alpha, float pixelsPerUnit, GlyphAtlas glyphs)
     {
+        Glyphs = glyphs;
         List = list;
         ToPixels = toPixels;
         Alpha = alpha;
@@ -47,6 +48,9 @@ public readonly ref struct UiDrawContext
     }
 
     public DrawList2D List { get; }
+
+    /// <summary>The drawing world's glyph atlas.</summary>
+    public GlyphAtlas Glyphs { get; }
 
     /// <summary>From the rectangle's space (y up) to overlay pixels (from the top left, y down).</summary>
     public Matrix3x2 ToPixels { get; }

@@ -24,7 +24,6 @@ public sealed class RichText : TextGraphic
     [Authored] private SpriteSheet? _spriteSheet;
     [Authored] private TextStyleSheet? _styleSheet;
 
-    private static readonly RichMarkup Parser = new();
     private readonly List<TextLink> _links = new();
 
     /// <summary>The font asset; none uses the UI system's default.</summary>
@@ -62,7 +61,9 @@ public sealed class RichText : TextGraphic
             Italic = (_fontStyle & FontStyle.Italic) != 0,
             Link = -1,
         };
-        Parser.Parse(Text, style, _spriteSheet, _styleSheet, _layout, _links);
+        // The parser keeps working lists: one per world's UI, on its main thread.
+        var parser = WorldOrNull?.Ui?.RichParser ?? new RichMarkup();
+        parser.Parse(Text, style, _spriteSheet, _styleSheet, _layout, _links);
         _layout.Wrap = _wordWrapping;
         _layout.Truncate = _overflow == TextOverflowMode.Truncate;
         _layout.Align = _alignment;

@@ -21,10 +21,10 @@ public sealed class UiRect : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
 
     // computed placement
-    private static int _stamps;
     private bool _dirty = true;
     private int _stamp;
     private int _parentStamp = -1;
+    private object? _stampSource; // whose stamp _parentStamp is: stamps count per rectangle and canvas
     private Rect _local;
     private Matrix3x2 _toCanvas = Matrix3x2.Identity;
     internal Canvas? _rootCanvas; // set on the root rectangle of a canvas
@@ -210,8 +210,9 @@ public sealed class UiRect : Transform
         if (Parent is UiRect parent)
         {
             int ps = parent.Stamp;
-            if (!_dirty && ps == _parentStamp) return;
+            if (!_dirty && ps == _parentStamp && ReferenceEquals(_stampSource, parent)) return;
             _parentStamp = ps;
+            _stampSource = parent;
             var pr = parent._local;
             var aMin = new Vector2(pr.X + _anchorMin.X * pr.Width, pr.Y + _anchorMin.Y * pr.Height);
             var aMax = new Vector2(pr.X + _anchorMax.X * pr.Width, pr.Y + _anchorMax.Y * pr.Height);
@@ -227,8 +228,9 @@ public sealed class UiRect : Transform
             {
                 canvas.Refresh();
                 var size = canvas.CanvasSize;
-                if (!_dirty && canvas.Stamp == _parentStamp) return;
+                if (!_dirty && canvas.Stamp == _parentStamp && ReferenceEquals(_stampSource, canvas)) return;
                 _parentStamp = canvas.Stamp;
+                _stampSource = canvas;
                 Commit(size, Matrix3x2.CreateTranslation(size * _pivot));
             }
             else
@@ -257,7 +259,7 @@ public sealed class UiRect : Transform
         if (local == _local && toCanvas == _toCanvas) return;
         _local = local;
         _toCanvas = toCanvas;
-        _stamp = ++_stamps;
+        _stamp++;
     }
 
     /// <summary>A canvas-space point in this rectangle's space.</summary>

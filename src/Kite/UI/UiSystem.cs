@@ -11,7 +11,7 @@ internal static partial class EngineModules
         world.AddSystem(FramePhase.Ui, ui);
         world.AddDrawProducer(ui);
         // World labels draw their texts with the UI's fonts.
-        world.TextImages = new TextImageMaker(ui);
+        world.TextImages = new TextImageMaker(ui, world.Glyphs);
     }
 }
 
@@ -60,6 +60,7 @@ public sealed class UiSystem : IWorldSystem, IDrawProducer
     // Layout's working state: one rebuild at a time, on the main thread.
     internal bool LayoutApplying;
     internal readonly List<UiRect> LayoutWork = new();
+    internal readonly RichMarkup RichParser = new();
 
     // --- frame ---
 
@@ -257,7 +258,7 @@ public sealed class UiSystem : IWorldSystem, IDrawProducer
         }
     }
 
-    private static void DrawNode(DrawList2D list, UiRect r, Matrix3x2 canvasToPixels, float alpha, float scale)
+    private void DrawNode(DrawList2D list, UiRect r, Matrix3x2 canvasToPixels, float alpha, float scale)
     {
         var obj = r.SceneObject;
         if (!obj.IsLive) return;
@@ -293,7 +294,7 @@ public sealed class UiSystem : IWorldSystem, IDrawProducer
                 toPixels = r.ToCanvas * canvasToPixels;
                 haveMatrix = true;
             }
-            try { g.Draw(new UiDrawContext(list, toPixels, alpha, scale)); }
+            try { g.Draw(new UiDrawContext(list, toPixels, alpha, scale, _world.Glyphs)); }
             catch (Exception e) { Log.HookFailedSwitchOff(e, g, "drawing"); }
         }
         var kids = r.Children;

@@ -38,6 +38,7 @@ internal static class TextDrawing
         float alpha = ctx.Alpha;
 
         var glyphs = layout.Glyphs;
+        var atlas = ctx.Glyphs;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
@@ -45,7 +46,7 @@ internal static class TextDrawing
             if (px < 1) continue;
             if (g.AtlasPixels != px)
             {
-                g.Atlas = GlyphAtlas.Get(g.Glyph, px);
+                g.Atlas = atlas.Get(g.Glyph, px);
                 g.AtlasPixels = px;
                 glyphs[i] = g;
             }

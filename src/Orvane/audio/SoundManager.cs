@@ -10,9 +10,8 @@ namespace Orvane.Sound
     /// </summary>
     public class SoundManager : Singleton<SoundManager>
     {
-        // Reused for every call so that playing allocates nothing; one per thread, as worlds may run side by side.
-        [ThreadStatic] private static List<SoundPlayer>? _playerScratch;
-        private static List<SoundPlayer> _players => _playerScratch ??= new();
+        // Reused for every call so that playing allocates nothing; calls come from the world's main thread only.
+        private readonly List<SoundPlayer> _players = new();
 
         public void PlaySound(SceneObject? player, string soundkey)
         {
@@ -85,7 +84,7 @@ namespace Orvane.Sound
         }
 
         /// <summary>The player object's own sound players first, then those of its active descendants in hierarchy order.</summary>
-        private static bool Collect(SceneObject? player)
+        private bool Collect(SceneObject? player)
         {
             _players.Clear();
             if (!player.Present()) return false;
@@ -94,7 +93,7 @@ namespace Orvane.Sound
             return _players.Count > 0;
         }
 
-        private static void CollectActiveChildren(Transform parent)
+        private void CollectActiveChildren(Transform parent)
         {
             var kids = parent.Children;
             for (int i = 0; i < kids.Count; i++)
@@ -106,10 +105,10 @@ namespace Orvane.Sound
             }
         }
 
-        private static void CollectAll()
+        private void CollectAll()
         {
             _players.Clear();
-            Objects.FindComponents(_players);
+            World.Scenes.FindComponents(_players);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kite;
 
 namespace Orvane.GDPR
@@ -16,7 +17,15 @@ namespace Orvane.GDPR
         private UiRect? _canvasRectTransform;
         private Func<float>? _GetSignedAbstractSpeed;
 
-        private static readonly string[] _numbers = new string[3000];
+        // Every number a wheel can show, made once: the wheels' texts never format while they turn.
+        private static readonly ImmutableArray<string> _numbers = MakeNumbers(3000);
+
+        private static ImmutableArray<string> MakeNumbers(int count)
+        {
+            var a = new string[count];
+            for (int i = 0; i < count; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return [.. a];
+        }
 
         protected override void OnCreate()
         {
@@ -103,7 +112,7 @@ namespace Orvane.GDPR
         private static string NumberText(int value)
         {
             if ((uint)value >= (uint)_numbers.Length) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            return _numbers[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return _numbers[value];
         }
     }
 
@@ -121,7 +130,7 @@ namespace Orvane.GDPR
         public int startNumber = 0;
         public int increment = 1;
 
-        private static readonly string[] MonthNames = ["JAN", "FEB", "MAR", "APR", "MAY", "JUN", "JUL", "AUG", "SEP", "OCT", "NOV", "DEC"];
+        private static readonly ImmutableArray<string> MonthNames = ["JAN", "FEB", "MAR", "APR", "MAY", "JUN", "JUL", "AUG", "SEP", "OCT", "NOV", "DEC"];
 
         public int GetItemValueAtIndex(int index) => startNumber + increment * index;
 

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Kite;
 
 namespace Orvane.GDPR
@@ -14,14 +15,14 @@ namespace Orvane.GDPR
         public const int CoppaAgeGate = 13;
         public const int GdprAgeGate = 16;
 
-        private static readonly HashSet<string> CoppaCountries = new(StringComparer.Ordinal) { "US", "CA", "AU" };
+        private static readonly FrozenSet<string> CoppaCountries = FrozenSet.Create(StringComparer.Ordinal, "US", "CA", "AU");
 
         /// <summary>The 27 member states of the European Union, the United Kingdom, Iceland, Liechtenstein and Norway.</summary>
-        private static readonly HashSet<string> GdprCountries = new(StringComparer.Ordinal)
-        {
+        private static readonly FrozenSet<string> GdprCountries = FrozenSet.Create(StringComparer.Ordinal,
+        [
             "BE", "BG", "CZ", "DK", "DE", "EE", "IE", "GR", "ES", "FR", "HR", "IT", "CY", "LV", "LT", "LU",
             "HU", "MT", "NL", "AT", "PL", "PT", "RO", "SI", "SK", "FI", "SE", "GB", "IS", "LI", "NO",
-        };
+        ]);
 
         /// <summary>The native side: the running world's platform bridge.</summary>
         public static INativeBridge AJC => World.Current.Platform.Native;

@@ -10,7 +10,6 @@ namespace Orvane.GDPR
     {
         public const string InAppScheme = "gosomewhere";
         public const string MailScheme = "mailto";
-        private static readonly string[] SchemeSeparator = ["://"];
 
         [RuntimeState] public RichText? pRichText;
         public bool autoFindParentCanvasIfNull = true;
@@ -34,7 +33,7 @@ namespace Orvane.GDPR
             if (index < 0) return;
             string id = pRichText.Links[index].Id;
             Log.Info("OnPointerClick = " + id);
-            var pieces = id.Split(SchemeSeparator, StringSplitOptions.None);
+            var pieces = id.Split("://", StringSplitOptions.None);
             if (pieces.Length < 2) return;
             if (pieces[0] == InAppScheme) GoSomewhereToLink(canvas.Present() ? canvas.Transform : null, pieces[1]);
             else if (pieces[0] == MailScheme) Platform.OpenUrl("mailto:" + pieces[1]);

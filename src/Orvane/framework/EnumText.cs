@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
@@ -7,7 +8,7 @@ using System.Runtime.CompilerServices;
 /// </summary>
 public static class EnumText<T> where T : struct, Enum
 {
-    private static readonly string[] Names = Enum.GetNames<T>();
+    private static readonly ImmutableArray<string> Names = [.. Enum.GetNames<T>()];
 
     private static int IndexOf(T value)
         => Unsafe.SizeOf<T>() == sizeof(int) ? Unsafe.As<T, int>(ref value) : Convert.ToInt32(value, CultureInfo.InvariantCulture);
@@ -27,15 +28,15 @@ public static class EnumText<T> where T : struct, Enum
     }
 
     /// <summary>Every name behind a fixed prefix, made once (log lines that name a value).</summary>
-    public static string[] Prefixed(string prefix)
+    public static ImmutableArray<string> Prefixed(string prefix)
     {
         var lines = new string[Names.Length];
         for (int i = 0; i < lines.Length; i++) lines[i] = prefix + Names[i];
-        return lines;
+        return [.. lines];
     }
 
     /// <summary>The line of <paramref name="value"/> from lines made by <see cref="Prefixed"/>.</summary>
-    public static string Line(string[] lines, string prefix, T value)
+    public static string Line(ImmutableArray<string> lines, string prefix, T value)
     {
         int i = IndexOf(value);
         return (uint)i < (uint)lines.Length ? lines[i] : prefix + Of(value);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Orvane;
 using Kite;
@@ -74,12 +75,12 @@ public sealed class LoadingPercent : Component
         if (text is not null) text.Text = PercentTexts[Math.Clamp(p, 0, 100)];
     }
 
-    private static readonly string[] PercentTexts = BuildPercents();
+    private static readonly ImmutableArray<string> PercentTexts = BuildPercents();
 
-    private static string[] BuildPercents()
+    private static ImmutableArray<string> BuildPercents()
     {
         var a = new string[101];
         for (int i = 0; i <= 100; i++) a[i] = i + "%";
-        return a;
+        return [.. a];
     }
 }

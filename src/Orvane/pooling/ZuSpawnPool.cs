@@ -192,10 +192,11 @@ namespace Orvane.PoolManager
             // A routine stopped from outside (its object deactivated) must not leave culling switched off for good.
             try
             {
-                var wait = new WaitSeconds(0f);
+                WaitSeconds? wait = null;
                 while (templatePool.cullAbove < templatePool.TotalCount)
                 {
-                    wait.Seconds = templatePool.cullDelay;
+                    // One wait while the delay stays the same; a new one only when the setting changed.
+                    if (wait is null || wait.Seconds != templatePool.cullDelay) wait = new WaitSeconds(templatePool.cullDelay);
                     yield return wait;
                     int n = Math.Min(templatePool.cullMaxPerPass, templatePool.TotalCount - templatePool.cullAbove);
                     templatePool.DestroyDespawnInstances(n);

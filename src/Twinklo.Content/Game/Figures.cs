@@ -81,11 +81,22 @@ public static class Figures
     }
 
     // Each with a simpler form for figures small in view (the fans at the back of the column, the roadside).
-    private static readonly Mesh Ball = WithLow(Primitives.Sphere(0.5f, 10, 7), Primitives.Sphere(0.5f, 6, 4));
-    private static readonly Mesh SmallBall = WithLow(Primitives.Sphere(0.5f, 8, 5), Primitives.Sphere(0.5f, 5, 3));
-    private static readonly Mesh Rod = WithLow(Primitives.Capsule(0.5f, 2f, 8, 2), Primitives.Capsule(0.5f, 2f, 6, 1));
-    private static readonly Mesh Cube = WithLow(Primitives.RoundedBox(Vector3.One, 0.2f, 1), Primitives.Box(1f));
-    private static readonly Mesh Disc = WithLow(Primitives.Cylinder(0.5f, 1f, 14), Primitives.Cylinder(0.5f, 1f, 8));
+    // Made once per world: every figure of a world shares them.
+    private sealed class Meshes
+    {
+        public readonly Mesh Ball = WithLow(Primitives.Sphere(0.5f, 10, 7), Primitives.Sphere(0.5f, 6, 4));
+        public readonly Mesh SmallBall = WithLow(Primitives.Sphere(0.5f, 8, 5), Primitives.Sphere(0.5f, 5, 3));
+        public readonly Mesh Rod = WithLow(Primitives.Capsule(0.5f, 2f, 8, 2), Primitives.Capsule(0.5f, 2f, 6, 1));
+        public readonly Mesh Cube = WithLow(Primitives.RoundedBox(Vector3.One, 0.2f, 1), Primitives.Box(1f));
+        public readonly Mesh Disc = WithLow(Primitives.Cylinder(0.5f, 1f, 14), Primitives.Cylinder(0.5f, 1f, 8));
+    }
+
+    private static Meshes Shared => World.Current.State<Meshes>();
+    private static Mesh Ball => Shared.Ball;
+    private static Mesh SmallBall => Shared.SmallBall;
+    private static Mesh Rod => Shared.Rod;
+    private static Mesh Cube => Shared.Cube;
+    private static Mesh Disc => Shared.Disc;
 
     private static Mesh WithLow(Mesh mesh, Mesh low)
     {

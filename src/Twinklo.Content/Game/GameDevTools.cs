@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Orvane.EasterEgg;
 using Kite;
@@ -13,8 +14,8 @@ namespace Twinklo.Content.Game;
 public static class GameDevTools
 {
     /// <summary>Camera presets 0 to 3: the game's own view, high above, low and close, far behind.</summary>
-    public static readonly float[] CameraTargetY = [1.5f, 1.5f, 1.1f, 2.0f];
-    public static readonly Vector3[] FollowOffsets = [new(0f, 3.4f, -7f), new(0f, 6.5f, -5.5f), new(0f, 1.8f, -4.2f), new(0f, 5f, -12f)];
+    public static readonly ImmutableArray<float> CameraTargetY = [1.5f, 1.5f, 1.1f, 2.0f];
+    public static readonly ImmutableArray<Vector3> FollowOffsets = [new(0f, 3.4f, -7f), new(0f, 6.5f, -5.5f), new(0f, 1.8f, -4.2f), new(0f, 5f, -12f)];
 
     private static readonly Vector2 TopRight = new(1, 1), BottomLeft = new(0, 0);
 

@@ -273,10 +273,20 @@ public static class GameHud
         hint.SetActive(false);
     }
 
-    private static Sprite? _hand;
+    private sealed class Hand
+    {
+        public Sprite? Sprite;
+    }
 
-    /// <summary>A cartoon hand pointing up: white glove, ink outline, pink cuff.</summary>
-    public static Sprite HandSprite => _hand ??= MakeHand(128);
+    /// <summary>A cartoon hand pointing up: white glove, ink outline, pink cuff (one per world).</summary>
+    public static Sprite HandSprite
+    {
+        get
+        {
+            var hand = World.Current.State<Hand>();
+            return hand.Sprite ??= MakeHand(128);
+        }
+    }
 
     private static Sprite MakeHand(int size)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kite;
 
@@ -11,7 +12,7 @@ public static class GamePopups
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f), Top = new(0.5f, 1), TopLeft = new(0, 1);
 
-    public static readonly (string Name, Color Color, int Stars)[] Grades =
+    public static readonly ImmutableArray<(string Name, Color Color, int Stars)> Grades =
     [
         ("Rookie", Color.Hex("#4ECDC4"), 1),
         ("Celebrity", Color.Hex("#8E6CEF"), 2),
@@ -89,7 +90,7 @@ public static class GamePopups
         return root;
     }
 
-    private static readonly Color[] ConfettiColors =
+    private static readonly ImmutableArray<Color> ConfettiColors =
     [
         Color.Hex("#FF6B9D"), StageColors.Gold, Color.Hex("#4ECDC4"), Color.Hex("#B48CFF"), Color.Hex("#7AD7FF"), Color.White, Color.Hex("#FF8A5B"),
     ];

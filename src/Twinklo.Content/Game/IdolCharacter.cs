@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kite;
 using static Twinklo.Content.Game.Authoring;
@@ -15,14 +16,14 @@ public static class IdolCharacter
     public const float WalkSpeed = 5f;
 
     /// <summary>The base outfits: entry 0 and 1 of the avatar's model list.</summary>
-    public static readonly FigureLook[] BaseLooks =
+    public static readonly ImmutableArray<FigureLook> BaseLooks =
     [
         new() { Hair = Color.Hex("#8A4B2C"), HairStyle = HairStyle.Ponytail, Top = Color.Hex("#FFB8D2"), Bottom = Color.Hex("#FF6B9D"), Shoes = Color.White },
         new() { Hair = Color.Hex("#2F2A4A"), HairStyle = HairStyle.Bob, Top = Color.Hex("#A8F0E2"), Bottom = Color.Hex("#2FB9A8"), Shoes = Color.Hex("#BFE3FF") },
     ];
 
     /// <summary>Fans in four looks, each with something to wave.</summary>
-    public static readonly FigureLook[] FanLooks =
+    public static readonly ImmutableArray<FigureLook> FanLooks =
     [
         new() { Hair = Color.Hex("#F2C14E"), HairStyle = HairStyle.Short, Top = Color.Hex("#FF8A5B"), Bottom = Color.Hex("#3D4B8C"), Outfit = Outfit.ShirtAndPants, Shoes = Color.Hex("#FFFFFF"), Prop = HandProp.LightStick, PropColor = Color.Hex("#FF5FA2"), Scale = 0.76f },
         new() { Hair = Color.Hex("#3B2A22"), HairStyle = HairStyle.Buns, Top = Color.Hex("#8E6CEF"), Bottom = Color.Hex("#FFD23F"), Outfit = Outfit.Dress, Shoes = Color.Hex("#FF6B9D"), Prop = HandProp.Sign, PropColor = Color.Hex("#FF4F81"), Scale = 0.74f },
@@ -31,7 +32,7 @@ public static class IdolCharacter
     ];
 
     /// <summary>The three stage groups of replacement hair, shoes and body: grander from stage to stage.</summary>
-    private static readonly (string Name, Color Hair, HairStyle Style, Color Crown, Color Shoe, Color Dress, Color Trim)[] StageGroups =
+    private static readonly ImmutableArray<(string Name, Color Hair, HairStyle Style, Color Crown, Color Shoe, Color Dress, Color Trim)> StageGroups =
     [
         ("Spark", Color.Hex("#FFCF8A"), HairStyle.Buns, Color.Hex("#FF6B9D"), Color.Hex("#FFC93C"), Color.Hex("#FF7FB0"), Color.Hex("#FFE27A")),
         ("Pop", Color.Hex("#B9A3FF"), HairStyle.Long, Color.Hex("#7AD7FF"), Color.Hex("#D9D2FF"), Color.Hex("#8E6CEF"), Color.Hex("#FFFFFF")),
@@ -138,7 +139,7 @@ public static class IdolCharacter
     }
 
     /// <summary>The names of the base models, in list order.</summary>
-    public static readonly string[] BaseNames = ["Sunny", "Breeze"];
+    public static readonly ImmutableArray<string> BaseNames = ["Sunny", "Breeze"];
 
     /// <summary>The names of the stage groups of replacement parts, in list order.</summary>
     public static IEnumerable<string> GroupNames
@@ -245,7 +246,13 @@ public static class IdolCharacter
         trim.SetActive(false);
     }
 
-    private static readonly Mesh TrimBall = Primitives.Sphere(0.5f, 10, 6);
+    private sealed class Trim
+    {
+        public readonly Mesh Ball = Primitives.Sphere(0.5f, 10, 6);
+    }
+
+    // Shared by every idol of a world.
+    private static Mesh TrimBall => World.Current.State<Trim>().Ball;
 
     /// <summary>A gold tiara with a big star at the front and gems: the superstar's crown.</summary>
     private static Mesh Tiara(Color gem)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kite;
 using static Twinklo.Content.Game.Authoring;
@@ -16,7 +17,7 @@ public static class WardrobeScene
 
     private const float RiserHeight = 1.0f;
 
-    public static readonly string[] LevelNames = ["none", "Rookie", "Celebrity", "Star", "SuperStar"];
+    public static readonly ImmutableArray<string> LevelNames = ["none", "Rookie", "Celebrity", "Star", "SuperStar"];
 
     public static void Register(World world)
     {

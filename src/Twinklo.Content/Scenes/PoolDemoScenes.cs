@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Orvane.PoolManager;
 using Kite;
@@ -17,7 +18,7 @@ public static class PoolDemoScenes
     /// <summary>Most cubes at once; a further spawn recycles the oldest.</summary>
     public const int CubeLimit = 5;
 
-    private static readonly (string Name, string Colour)[] Shapes =
+    private static readonly ImmutableArray<(string Name, string Colour)> Shapes =
     [
         ("Cube", "#FF6B9D"),
         ("Sphere", "#4ECDC4"),

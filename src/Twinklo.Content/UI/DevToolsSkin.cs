@@ -8,9 +8,20 @@ namespace Twinklo.Content;
 /// </summary>
 public static class DevToolsSkin
 {
-    private static GuiTheme? _skin;
+    private sealed class Made
+    {
+        public GuiTheme? Skin;
+    }
 
-    public static GuiTheme Skin => _skin ??= Make();
+    /// <summary>The running world's skin, made on first use.</summary>
+    public static GuiTheme Skin
+    {
+        get
+        {
+            var made = World.Current.State<Made>();
+            return made.Skin ??= Make();
+        }
+    }
 
     private static GuiTheme Make()
     {

@@ -90,17 +90,23 @@ public static class UiAssets
     public static Font? FontFor(string language)
         => Resources.Load<Font>(language == "jp" ? JapaneseFont : KoreanFont);
 
-    private static Sprite? _panel, _button, _pill, _circle, _star, _ring, _edge;
+    /// <summary>The shared sprites of one world, each made on first use.</summary>
+    private sealed class Sprites
+    {
+        public Sprite? Panel, Button, Pill, Circle, Ring, Star, Edge;
+    }
+
+    private static Sprites Made => World.Current.State<Sprites>();
 
     /// <summary>A rounded panel, sliced (radius 24).</summary>
-    public static Sprite Panel => _panel ??= UiShapes.RoundedRect(24, "Panel");
+    public static Sprite Panel => Made.Panel ??= UiShapes.RoundedRect(24, "Panel");
     /// <summary>A rounded button, sliced (radius 16).</summary>
-    public static Sprite Button => _button ??= UiShapes.RoundedRect(16, "Button");
+    public static Sprite Button => Made.Button ??= UiShapes.RoundedRect(16, "Button");
     /// <summary>A fully rounded bar end, sliced (radius 20), for progress bars and fields.</summary>
-    public static Sprite Pill => _pill ??= UiShapes.RoundedRect(20, "Pill");
-    public static Sprite Circle => _circle ??= UiShapes.Circle(64, "Circle");
-    public static Sprite Ring => _ring ??= UiShapes.Circle(64, "Ring", 7);
-    public static Sprite Star => _star ??= UiShapes.Star(64, "Star");
+    public static Sprite Pill => Made.Pill ??= UiShapes.RoundedRect(20, "Pill");
+    public static Sprite Circle => Made.Circle ??= UiShapes.Circle(64, "Circle");
+    public static Sprite Ring => Made.Ring ??= UiShapes.Circle(64, "Ring", 7);
+    public static Sprite Star => Made.Star ??= UiShapes.Star(64, "Star");
     /// <summary>Light along the edges fading inward (sliced, 60 texels), for screen-edge flashes.</summary>
-    public static Sprite EdgeGlow => _edge ??= UiShapes.EdgeGlow(60);
+    public static Sprite EdgeGlow => Made.Edge ??= UiShapes.EdgeGlow(60);
 }

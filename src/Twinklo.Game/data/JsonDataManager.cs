@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.Json;
 using Orvane.Utility;
@@ -34,7 +35,7 @@ public class JsonDataManager : Singleton<JsonDataManager>
     }
 
     // The JSON keys in field order; the fan maxima are written with a capital M.
-    private static readonly string[] Keys =
+    private static readonly ImmutableArray<string> Keys =
     [
         "star", "banana", "paparazzi", "door_success", "door_fail",
         "level_rookie", "level_celebrity", "level_star", "level_superstar",

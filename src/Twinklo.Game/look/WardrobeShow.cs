@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kite;
 
@@ -23,9 +24,9 @@ public sealed class WardrobeShow : Component
     /// <summary>How long each animation plays before the next.</summary>
     public float Seconds = 2.8f;
 
-    private static readonly string[] IdolStates = Enum.GetNames<Player.E_PlayerAni>();
-    private static readonly string[] FanStates = ["idle", "walk", "pose_01", "pose_02", "pose_03", "victory", "clap"];
-    private static readonly string[] Views = ["View: front", "View: side", "View: back"];
+    private static readonly ImmutableArray<string> IdolStates = [.. Enum.GetNames<Player.E_PlayerAni>()];
+    private static readonly ImmutableArray<string> FanStates = ["idle", "walk", "pose_01", "pose_02", "pose_03", "victory", "clap"];
+    private static readonly ImmutableArray<string> Views = ["View: front", "View: side", "View: back"];
 
     private readonly List<SceneObject> _idols = new();
     private readonly List<SceneObject> _phones = new();

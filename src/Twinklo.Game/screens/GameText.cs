@@ -65,9 +65,6 @@ public static class GameText
         return text;
     }
 
-    // The characters go straight into the text's own buffer; one per thread, as worlds may run side by side.
-    [ThreadStatic] private static char[]? _scratch;
-    private static char[] Scratch => _scratch ??= new char[64];
 
     public static string Format(NumberText format, int value) => string.Format(Culture, format.Composite, value);
 
@@ -75,7 +72,8 @@ public static class GameText
     public static void SetNumber(UiText? text, NumberText format, int value)
     {
         if (!text.Present()) return;
-        if (format.TryWrite(Scratch, value, out int n)) text.SetText(Scratch.AsSpan(0, n));
+        Span<char> scratch = stackalloc char[64];
+        if (format.TryWrite(scratch, value, out int n)) text.SetText(scratch[..n]);
         else text.Text = Format(format, value);
     }
 

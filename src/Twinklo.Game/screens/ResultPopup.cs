@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Numerics;
 using Kite;
@@ -60,7 +61,7 @@ public class ResultPopup : Component
         grade?.SceneObject.SetActive(true);
     }
 
-    private static readonly string[] Grades = ["SuperStar", "Rookie", "Celebrity", "Star", "SuperStar"];
+    private static readonly ImmutableArray<string> Grades = ["SuperStar", "Rookie", "Celebrity", "Star", "SuperStar"];
 
     /// <summary>The grade of a gauge value: its level's name; level 0 never opens this popup and shows as "SuperStar".</summary>
     public static string GradeName(int gauge) => Grades[StageTuning.LevelOf(gauge)];

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kite;
 
@@ -11,7 +12,7 @@ public class FanFollow : Component
     public const float FarDistance = 50f;
     public const float SpeedFactor = 1.5f;
 
-    private static readonly string[] PoseTriggers = ["pose_01", "pose_02", "pose_03"];
+    private static readonly ImmutableArray<string> PoseTriggers = ["pose_01", "pose_02", "pose_03"];
 
     public SceneObject? m_goCurNpc;
     [RuntimeState] public SceneObject? m_goPlayer;

@@ -30,9 +30,7 @@ public class Player : Component
     private const float EffectSeconds = 0.5f;
     private static readonly WaitSeconds ChangeStep = new(0.5f);
     private static readonly WaitSeconds ChangeSettle = new(2f);
-    // One per thread: worlds may run side by side (the balance runs do).
-    [ThreadStatic] private static List<Animator>? _animatorScratch;
-    private static List<Animator> AnimatorScratch => _animatorScratch ??= new();
+    private readonly List<Animator> AnimatorScratch = new();
 
     public SceneObject? m_goEffectGaugeUp;
     public SceneObject? m_goEffectGaugeDown;

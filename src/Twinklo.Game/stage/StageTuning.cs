@@ -1,9 +1,11 @@
+using Kite;
+
 /// <summary>The tuning record, or an empty one once the application quits.</summary>
 internal static class StageTuning
 {
-    private static readonly JsonDataManager.SuperStarGaugeData None = new();
-
-    public static JsonDataManager.SuperStarGaugeData Values => JsonDataManager.Instance?.SuperStarGauge ?? None;
+    // Without a tuning table every value reads as 0: a zero table of the running world's own, which nothing fills.
+    public static JsonDataManager.SuperStarGaugeData Values
+        => JsonDataManager.Instance?.SuperStarGauge ?? World.Current.State<JsonDataManager.SuperStarGaugeData>();
 
     /// <summary>
     /// The one place a gauge value becomes its level (0 to 4): the first threshold it is below decides. The

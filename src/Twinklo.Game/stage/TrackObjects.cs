@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Numerics;
 using Kite;
@@ -145,7 +146,7 @@ public class ObjectSelectUpEvent : Component
     public E_SelectUpEvent upEvent;
 
     private const string LogPrefix = "Door superstar Up ";
-    private static readonly string[] LogLines = EnumText<E_SelectUpEvent>.Prefixed(LogPrefix);
+    private static readonly ImmutableArray<string> LogLines = EnumText<E_SelectUpEvent>.Prefixed(LogPrefix);
 
     protected override void OnContact(Collider other)
     {
@@ -198,7 +199,7 @@ public class ObjectSelectDownEvent : Component
     public E_SelectDownEvent downEvent;
 
     private const string LogPrefix = "Door superstar Down ";
-    private static readonly string[] LogLines = EnumText<E_SelectDownEvent>.Prefixed(LogPrefix);
+    private static readonly ImmutableArray<string> LogLines = EnumText<E_SelectDownEvent>.Prefixed(LogPrefix);
 
     protected override void OnContact(Collider other)
     {

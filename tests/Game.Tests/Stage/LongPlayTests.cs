@@ -6,6 +6,7 @@ using Twinklo.Content;
 
 namespace Game.Tests.Stage;
 
+[Collection(ProcessHeapCollection.Name)]
 public class LongPlayTests
 {
     private static long Heap()

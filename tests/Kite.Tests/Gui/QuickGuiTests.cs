@@ -326,6 +326,7 @@ public class QuickGuiTests
     [Fact]
     public void Looks_copy_deeply_and_a_changed_copy_draws_its_own_text_colour()
     {
+        WorldDriving.NewWorld(); // the standard theme is a world's
         var theme = new GuiTheme(GuiTheme.Standard, "Copy");
         var red = theme.Label.Copy("red");
         red.Idle.TextColor = Color.Red;
@@ -399,7 +400,7 @@ public class QuickGuiTests
         var scroll = Vector2.Zero;
         var captions = new string[30];
         for (int i = 0; i < captions.Length; i++) captions[i] = "Row " + i + " あいう 가나";
-        var window = GuiTheme.Standard.Window;
+        GuiLook? window = null;
         var gui = new GuiFixture(450, 800, () =>
         {
             QuickGui.ToScreen = Matrix4x4.CreateScale(0.6f) * Matrix4x4.CreateTranslation(0.6f, 0.6f, 0);
@@ -415,6 +416,7 @@ public class QuickGuiTests
             QuickGui.EndScroller();
             QuickGui.EndRegion();
         });
+        window = GuiTheme.StandardOf(gui.World).Window;
         gui.World.Input.SetMousePosition(gui.FromTop(200, 400));
         gui.World.Step(120);
         long layouts = UiSystem.For(gui.World).TextLayouts;

@@ -217,19 +217,19 @@ public class GlyphAtlasTests
     {
         var font = UiFixture.Latin;
         var placed = new List<(Texture2D Page, int X, int Y, int W, int H)>();
-        int pagesBefore = GlyphAtlas.Pages.Count;
-        for (int size = 120; size <= 240 && GlyphAtlas.Pages.Count < pagesBefore + 2; size += 7)
+        var atlas = new GlyphAtlas();
+        for (int size = 120; size <= 240 && atlas.Pages.Count < 3; size += 7)
         {
             foreach (char c in "ABCDEFGHIJKLMNOPQRSTUVWXYZ가나다あいう")
             {
                 Assert.True(font.TryResolve(c, false, out var g));
-                var a = GlyphAtlas.Get(g, size);
+                var a = atlas.Get(g, size);
                 Assert.False(a.IsEmpty);
-                Assert.Same(a.Page, GlyphAtlas.Get(g, size).Page); // cached, not drawn again
+                Assert.Same(a.Page, atlas.Get(g, size).Page); // cached, not drawn again
                 placed.Add((a.Page!, (int)MathF.Round(a.Uv.X * GlyphAtlas.PageSize), (int)MathF.Round(a.Uv.Y * GlyphAtlas.PageSize), a.Width, a.Height));
             }
         }
-        Assert.True(GlyphAtlas.Pages.Count >= pagesBefore + 1, "a page should have filled up");
+        Assert.True(atlas.Pages.Count >= 2, "a page should have filled up");
         var distinct = placed.Distinct().ToList();
         for (int i = 0; i < distinct.Count; i++)
         {
