@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kite;
 
@@ -74,7 +75,7 @@ public static class GameHud
     }
 
     /// <summary>The colour of each gauge level, none to SuperStar: the level name's pill and its banner.</summary>
-    public static readonly Color[] LevelColors =
+    public static readonly ImmutableArray<Color> LevelColors =
     [
         Color.Hex("#9A8FB0"), Color.Hex("#2FB9A8"), Color.Hex("#8E6CEF"), Color.Hex("#FF5C93"), Color.Hex("#FFB000"),
     ];

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Numerics;
 using Kite;
@@ -25,7 +26,7 @@ public class InGame : Component
     public const string SuperStarEffPath = "SuperStarEff";
     public const string BarPath = "SuperStarGauge/SuperStarGauge";
     /// <summary>The level ticks on the bar, one per threshold from Rookie to SuperStar.</summary>
-    public static readonly string[] MarkPaths = ["SuperStarGauge/SuperStarGauge/Mark 1", "SuperStarGauge/SuperStarGauge/Mark 2", "SuperStarGauge/SuperStarGauge/Mark 3", "SuperStarGauge/SuperStarGauge/Mark 4"];
+    public static readonly ImmutableArray<string> MarkPaths = ["SuperStarGauge/SuperStarGauge/Mark 1", "SuperStarGauge/SuperStarGauge/Mark 2", "SuperStarGauge/SuperStarGauge/Mark 3", "SuperStarGauge/SuperStarGauge/Mark 4"];
     public const string LevelNamePath = "SuperStarGauge/SuperStarGauge/Pointer/Level";
     public const string LevelNameTextPath = "SuperStarGauge/SuperStarGauge/Pointer/Level/Text";
     public const string DeltaPath = "SuperStarGauge/SuperStarGauge/Pointer/Delta";
