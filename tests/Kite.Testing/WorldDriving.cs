@@ -31,11 +31,37 @@ public static class WorldDriving
 
     /// <summary>A fresh headless world with test doubles for every platform service.</summary>
     public static World NewWorld(int seed = 1, string? resourceFolder = null, string? preferenceFile = null, PlatformServices? platform = null)
-        => World.Create(new WorldOptions
+    {
+        var world = World.Create(new WorldOptions
         {
             Seed = seed,
             ResourceFolder = resourceFolder,
             PreferenceFile = preferenceFile,
             Platform = platform ?? TestPlatform.Headless(),
         });
+        if (preferenceFile is not null)
+        {
+            var made = WithFiles.Value ??= new List<World>();
+            lock (made) made.Add(world);
+        }
+        return world;
+    }
+
+    // The worlds with a store file made on this test's flow: async-local, so tests side by side keep their own.
+    private static readonly AsyncLocal<List<World>?> WithFiles = new();
+
+    /// <summary>
+    /// Waits until no store of a world made here (on this test's flow) is writing in the background, so its
+    /// folder can go. False when one was still writing after <paramref name="timeoutMs"/>.
+    /// </summary>
+    public static bool FlushStores(int timeoutMs = 10_000)
+    {
+        var made = WithFiles.Value;
+        if (made is null) return true;
+        World[] worlds;
+        lock (made) worlds = made.ToArray();
+        bool all = true;
+        foreach (var w in worlds) all &= w.Prefs.Flush(timeoutMs);
+        return all;
+    }
 }

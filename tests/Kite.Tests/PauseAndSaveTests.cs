@@ -110,7 +110,7 @@ public class PreferenceSavingTests : IDisposable
 
     public void Dispose()
     {
-        PreferenceStore.FlushAll();
+        WorldDriving.FlushStores();
         Directory.Delete(_dir, true);
     }
 

@@ -179,7 +179,6 @@ public sealed class PreferenceStore
             if (_writerBusy) return;
             _writerBusy = true;
         }
-        lock (BusyGate) BusyWriters++;
         // The worker carries the caller's flow, so what it logs reaches the same listeners.
         ThreadPool.QueueUserWorkItem(static store => store.WriteWaiting(), this, preferLocal: false);
     }
@@ -195,26 +194,6 @@ public sealed class PreferenceStore
                 long left = until - Environment.TickCount64;
                 if (left <= 0) return false;
                 Monitor.Wait(_pendingGate, (int)left);
-            }
-            return true;
-        }
-    }
-
-    // Background writers are the process's threads, whichever world asked for them: the one count of them.
-    private static readonly object BusyGate = new();
-    private static int BusyWriters;
-
-    /// <summary>Waits until no store of the process writes in the background (before its folder is removed, say).</summary>
-    public static bool FlushAll(int timeoutMs = 10_000)
-    {
-        lock (BusyGate)
-        {
-            var until = Environment.TickCount64 + timeoutMs;
-            while (BusyWriters > 0)
-            {
-                long left = until - Environment.TickCount64;
-                if (left <= 0) return false;
-                Monitor.Wait(BusyGate, (int)left);
             }
             return true;
         }
@@ -254,11 +233,6 @@ public sealed class PreferenceStore
                 {
                     _writerBusy = false;
                     Monitor.PulseAll(_pendingGate);
-                    lock (BusyGate)
-                    {
-                        BusyWriters--;
-                        Monitor.PulseAll(BusyGate);
-                    }
                     return;
                 }
                 bytes = _pending;

@@ -538,10 +538,14 @@ public sealed class World
         Scenes.UnloadEverything();
     }
 
-    /// <summary>Shuts down and stops being the current world: what it kept (UI, caches, scenes) goes with it.</summary>
+    /// <summary>
+    /// Shuts down and stops being the current world: what it kept (UI, caches, scenes) goes with it. Returns
+    /// once no save of its store is still being written in the background.
+    /// </summary>
     public void Close()
     {
         Shutdown();
+        if (!Prefs.Flush()) Log.Warning("The preference store was still being written when its world closed.");
         if (ReferenceEquals(Running.Value, this)) Running.Value = null;
     }
 

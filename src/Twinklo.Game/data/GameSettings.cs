@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Orvane.Localization;
 using Kite;
 
@@ -9,7 +10,7 @@ using Kite;
 public static class GameSettings
 {
     /// <summary>The language choices, in the order the settings screen offers them; empty is the device's.</summary>
-    public static readonly string[] LanguageChoices = ["", "kr", "jp", "en"];
+    public static readonly ImmutableArray<string> LanguageChoices = ["", "kr", "jp", "en"];
 
     public static bool MusicOn => DataManager.Instance?.GetMusicOn() ?? true;
 

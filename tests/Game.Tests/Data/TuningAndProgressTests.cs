@@ -183,7 +183,7 @@ public class ProgressStoreTests : IDisposable
 
     public void Dispose()
     {
-        PreferenceStore.FlushAll();
+        WorldDriving.FlushStores();
         Directory.Delete(_dir, true);
     }
 

@@ -1,3 +1,4 @@
+using Kite.Testing;
 using Twinklo.Content.Game;
 using Kite;
 using Game.Tests.Stage;
@@ -58,7 +59,7 @@ public class DragHintTests
         {
             // Saves run in the background during play: the world is closed before its folder goes.
             if (World.HasCurrent) World.Current.Close();
-            PreferenceStore.FlushAll();
+            WorldDriving.FlushStores();
             Directory.Delete(dir, true);
         }
     }

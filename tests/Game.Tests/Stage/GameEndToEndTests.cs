@@ -94,7 +94,7 @@ public sealed class GameEndToEndTests : IDisposable
         finally
         {
             if (World.HasCurrent) World.Current.Close();
-            PreferenceStore.FlushAll();
+            WorldDriving.FlushStores();
             Directory.Delete(dir, true);
         }
     }

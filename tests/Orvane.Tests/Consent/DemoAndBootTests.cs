@@ -51,7 +51,7 @@ public class ConsentDemoTests
         finally
         {
             // Saves run in the background: none may still be writing when the folder goes.
-            PreferenceStore.FlushAll();
+            WorldDriving.FlushStores();
             Directory.Delete(dir, true);
         }
     }
@@ -188,7 +188,7 @@ public class BootTests
         finally
         {
             // Saves run in the background: none may still be writing when the folder goes.
-            PreferenceStore.FlushAll();
+            WorldDriving.FlushStores();
             Directory.Delete(dir, true);
         }
     }

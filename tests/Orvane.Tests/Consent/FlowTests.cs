@@ -146,7 +146,7 @@ public class FlowTests
         finally
         {
             // Saves run in the background: none may still be writing when the folder goes.
-            PreferenceStore.FlushAll();
+            WorldDriving.FlushStores();
             Directory.Delete(Path.GetDirectoryName(file)!, true);
         }
     }
@@ -172,7 +172,7 @@ public class FlowTests
         finally
         {
             // Saves run in the background: none may still be writing when the folder goes.
-            PreferenceStore.FlushAll();
+            WorldDriving.FlushStores();
             Directory.Delete(Path.GetDirectoryName(file)!, true);
         }
     }
