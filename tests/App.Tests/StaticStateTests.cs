@@ -15,7 +15,8 @@ public class StaticStateTests
 {
     private static readonly string[] Shipped = ["Kite", "Kite.Raylib", "Orvane", "Twinklo.Game", "Twinklo.Content", "Twinklo"];
 
-    // Each entry is the one place its kind of state may stay process-wide; say why beside it.
+    // Each entry is the one place its kind of state may stay process-wide; say why beside it. "Type.*" allows
+    // every static field of a type that wraps a resource the process has once.
     private static readonly HashSet<string> Allowed =
     [
         // The running-world entry itself: async-local, so each flow of control (a test, the game's loop) has its own.
@@ -30,19 +31,18 @@ public class StaticStateTests
         "Kite.PersistentCall.Cache",
         // The log is the process's, like its console; a test's capture listens on its own flow (async-local).
         "Kite.Log._listeners",
+        "Kite.Log.MinimumLevel",
         "Kite.Log.FlowListeners",
         // A font face is immutable once read (its glyph images live in each world's atlas): one read per file.
         "Kite.FontFace.Files",
         // Numbers that name materials for the renderer's grouping: an identity like a handle, Interlocked, never reset.
         "Kite.Material._ids",
-        // The native library has one window, one X display and one GLFW callback per process.
+        // The native library has one window, one X display and one set of handlers per process.
         "Kite.Raylib.RaylibHost._displayAvailable",
-        "Kite.Raylib.NativeLog._installed",
-        "Kite.Raylib.ButtonHook._previous",
-        "Kite.Raylib.ButtonHook._table",
-        "Kite.Raylib.ButtonHook.Events",
-        "Kite.Raylib.ButtonHook.Installed",
-        "Kite.Raylib.X11Probe._held",
+        "Kite.Raylib.NativeLog.*",
+        "Kite.Raylib.ButtonHook.*",
+        "Kite.Raylib.X11Probe.*",
+        "Kite.Raylib.DisplayWatch.*",
     ];
 
     private static IEnumerable<Type> ShippedTypes()
@@ -76,9 +76,10 @@ public class StaticStateTests
                 if (why is null) continue;
                 // A generic type's nested types show as Outer`1.Inner: the allow-list names them without the arity.
                 string plain = System.Text.RegularExpressions.Regex.Replace(key, "`\\d+", "");
-                if (Allowed.Contains(plain))
+                string wholeType = plain[..plain.LastIndexOf('.')] + ".*";
+                if (Allowed.Contains(plain) || Allowed.Contains(wholeType))
                 {
-                    allowedSeen.Add(plain);
+                    allowedSeen.Add(Allowed.Contains(plain) ? plain : wholeType);
                     continue;
                 }
                 found.Add($"{plain} ({f.FieldType.Name}): {why}");

@@ -23,8 +23,8 @@ public static class Log
     // Async-local like the running world: it follows awaits, tasks, timers and socket completions.
     private static readonly AsyncLocal<LogListener[]?> FlowListeners = new();
 
-    /// <summary>Lowest level that reaches listeners.</summary>
-    public static LogLevel MinimumLevel { get; } = LogLevel.Info;
+    /// <summary>Lowest level that reaches listeners: the process's, like its console (a quiet tool process keeps to errors).</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     public static void AddListener(LogListener listener)
     {

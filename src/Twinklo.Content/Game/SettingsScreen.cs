@@ -68,10 +68,20 @@ public static class SettingsScreen
         if (ownFont is not null) l._fonts = [ownFont, ownFont, ownFont];
     }
 
-    private static Sprite? _gear;
+    private sealed class Gear
+    {
+        public Sprite? Sprite;
+    }
 
     /// <summary>A white gear on a clear ground: eight teeth round a ring.</summary>
-    public static Sprite GearSprite => _gear ??= MakeGear(96);
+    public static Sprite GearSprite
+    {
+        get
+        {
+            var gear = World.Current.State<Gear>(); // one per world
+            return gear.Sprite ??= MakeGear(96);
+        }
+    }
 
     private static Sprite MakeGear(int size)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kite;
 
 namespace Twinklo.Content;
@@ -18,7 +19,7 @@ public static class UiAssets
     public const string JapaneseFontAsset = "Fonts/Japanese Rich";
 
     /// <summary>The face files under Resources/Fonts, regular and bold of each font.</summary>
-    public static readonly (string Font, string Regular, string Bold)[] Faces =
+    public static readonly ImmutableArray<(string Font, string Regular, string Bold)> Faces =
     [
         ("Noto Sans CJK KR", "NotoSansCJK-KR-Regular.otf", "NotoSansCJK-KR-Bold.otf"),
         ("Noto Sans CJK JP", "NotoSansCJK-JP-Regular.otf", "NotoSansCJK-JP-Bold.otf"),

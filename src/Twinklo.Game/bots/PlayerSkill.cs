@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 /// <summary>
 /// How a person plays, for the human-like bots: how late they react to what they see, how far ahead
 /// they look, how precisely they put the idol where they mean to, and how often they take a gate's
@@ -20,7 +21,7 @@ public readonly record struct PlayerSkill(string Name, float ReactionSeconds, fl
     public static readonly PlayerSkill Average = new("average", 0.35f, 12f, 0.28f, 0.03f);
     public static readonly PlayerSkill Expert = new("expert", 0.25f, 18f, 0.12f, 0.01f);
 
-    public static readonly PlayerSkill[] All = [Beginner, Average, Expert];
+    public static readonly ImmutableArray<PlayerSkill> All = [Beginner, Average, Expert];
 
     /// <summary>The skill a human-like bot style plays with, or none for the other bots.</summary>
     public static PlayerSkill? Of(BotStyle style) => style switch

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kite;
 
 /// <summary>
@@ -17,7 +18,7 @@ public sealed partial class StageBot
     private const float UpDoorWorth = 50f;
     /// <summary>How long the hug and the selfie stop the idol (measured in the game).</summary>
     public const float HugStopSeconds = 4.6f, SelfieStopSeconds = 3.4f;
-    private static readonly int[] Moves = [0, 1, -1];
+    private static readonly ImmutableArray<int> Moves = [0, 1, -1];
 
     private float[] _reward = [], _value = [], _next = [];
     private sbyte[] _move = [];

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Orvane.GDPR;
 using Orvane.Utility;
@@ -15,7 +16,7 @@ public class SettingsPopup : Component
     public const string MusicButtonPath = "Popup/Music/BtnToggle";
     public const string SoundButtonPath = "Popup/Sound/BtnToggle";
     /// <summary>One button per language choice, in the order of <see cref="GameSettings.LanguageChoices"/>.</summary>
-    public static readonly string[] LanguageButtonPaths = ["Popup/Languages/BtnDevice", "Popup/Languages/BtnKorean", "Popup/Languages/BtnJapanese", "Popup/Languages/BtnEnglish"];
+    public static readonly ImmutableArray<string> LanguageButtonPaths = ["Popup/Languages/BtnDevice", "Popup/Languages/BtnKorean", "Popup/Languages/BtnJapanese", "Popup/Languages/BtnEnglish"];
     public const string TermsButtonPath = "Popup/BtnTerms";
     public const string PrivacyButtonPath = "Popup/BtnPrivacy";
     public const string CloseButtonPath = "Popup/BtnClose";
