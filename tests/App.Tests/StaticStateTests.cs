@@ -35,6 +35,8 @@ public class StaticStateTests
         "Kite.Log.FlowListeners",
         // A font face is immutable once read (its glyph images live in each world's atlas): one read per file.
         "Kite.FontFace.Files",
+        // Glyph images are pure results of those immutable faces: one lock-guarded, append-only atlas for all worlds.
+        "Kite.GlyphAtlas.Shared",
         // Numbers that name materials for the renderer's grouping: an identity like a handle, Interlocked, never reset.
         "Kite.Material._ids",
         // The native library has one window, one X display and one set of handlers per process.

@@ -179,7 +179,7 @@ public sealed class PreferenceStore
             if (_writerBusy) return;
             _writerBusy = true;
         }
-        // The worker carries the caller's flow, so what it logs reaches the same listeners.
+        // The work item keeps the caller's flow, so a failed write's log line reaches the flow that saved.
         ThreadPool.QueueUserWorkItem(static store => store.WriteWaiting(), this, preferLocal: false);
     }
 

@@ -134,8 +134,8 @@ public sealed class World
     internal RoutineScheduler Routines { get; }
     internal CallScheduler Scheduler { get; }
 
-    /// <summary>This world's rasterised glyphs, in atlas pages the backend uploads.</summary>
-    public GlyphAtlas Glyphs { get; } = new();
+    /// <summary>The rasterised glyphs this world draws with, in atlas pages the backend uploads.</summary>
+    public GlyphAtlas Glyphs => GlyphAtlas.Shared;
 
     /// <summary>The 2D draw list of the current frame, in screen pixels from the top left.</summary>
     public DrawList2D Overlay { get; } = new();

@@ -13,11 +13,16 @@ public struct AtlasGlyph
 
 /// <summary>
 /// Rasterised glyphs of every face, packed into shared atlas pages (white, coverage in alpha) that the
-/// backend uploads when they change. Each glyph is rasterised once per pixel size. Each world has one
+/// backend uploads when they change. Each glyph is rasterised once per pixel size. Worlds share one
 /// (<see cref="World.Glyphs"/>); thread-safe.
 /// </summary>
 public sealed class GlyphAtlas
 {
+    // A glyph's image is a pure result of an immutable face and a size, so every world draws from one atlas:
+    // lock-guarded and append-only. One per world made each test world rasterise its glyphs again, and a
+    // glyph first met in play showed as garbage in that frame.
+    internal static readonly GlyphAtlas Shared = new();
+
     public const int PageSize = 1024;
     private const int Padding = 2;
     private const int MaxPixelSize = 256;
