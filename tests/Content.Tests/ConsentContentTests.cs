@@ -8,6 +8,7 @@ using Kite.Testing;
 
 namespace Content.Tests;
 
+[Collection(HeapCollection.Name)]
 public class ConsentContentTests
 {
     /// <summary>Every framework string the consent screens show, and every string of the sample.</summary>

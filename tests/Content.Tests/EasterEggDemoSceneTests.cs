@@ -7,6 +7,7 @@ using Kite.Testing;
 
 namespace Content.Tests;
 
+[Collection(HeapCollection.Name)]
 public class EasterEggDemoSceneTests
 {
     private readonly World _world = WorldDriving.NewWorld(resourceFolder: TwinkloContent.ResourceFolder);

@@ -4,6 +4,7 @@ using Kite.Testing;
 
 namespace Content.Tests;
 
+[Collection(HeapCollection.Name)]
 public class World3DShowcaseTests
 {
     [Fact]

@@ -52,6 +52,7 @@ public class WindowPlacementTests
 }
 
 /// <summary>The real window under a display: where it opens, the fullscreen switch and the memory of both.</summary>
+[Collection(WindowCollection.Name)]
 public class DesktopWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tw-window").FullName;
@@ -222,6 +223,7 @@ public class DesktopWindowTests : IDisposable
 }
 
 /// <summary>The window's icon as the desktop reads it (on X11: the window's _NET_WM_ICON property).</summary>
+[Collection(WindowCollection.Name)]
 public class WindowIconTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tw-icon").FullName;
@@ -323,6 +325,7 @@ public class WindowIconTests : IDisposable
     }
 }
 
+[Collection(WindowCollection.Name)]
 public class WindowCursorTests
 {
     [SkippableFact]

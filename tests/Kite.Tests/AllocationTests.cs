@@ -4,6 +4,7 @@ using Kite.Testing;
 
 namespace Kite.Tests;
 
+[Collection(HeapCollection.Name)]
 public class AllocationTests
 {
     public sealed class Busy : Component

@@ -6,7 +6,7 @@ using Twinklo.Content;
 
 namespace Game.Tests.Stage;
 
-[Collection(ProcessHeapCollection.Name)]
+[Collection(HeapCollection.Name)]
 public class LongPlayTests
 {
     private static long Heap()

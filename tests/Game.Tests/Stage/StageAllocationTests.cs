@@ -3,6 +3,7 @@ using Kite.Testing;
 
 namespace Game.Tests.Stage;
 
+[Collection(HeapCollection.Name)]
 public class StageAllocationTests
 {
     [Fact]

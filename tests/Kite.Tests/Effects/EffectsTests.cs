@@ -4,6 +4,7 @@ using Kite.Testing;
 
 namespace Kite.Tests.Effects;
 
+[Collection(HeapCollection.Name)]
 public class EffectsTests
 {
     private readonly World _world = WorldDriving.NewWorld();

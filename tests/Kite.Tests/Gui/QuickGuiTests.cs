@@ -63,6 +63,7 @@ internal sealed class GuiFixture
     }
 }
 
+[Collection(HeapCollection.Name)]
 public class QuickGuiTests
 {
     private static GuiLook Look(float margin, float padding = 0) => new("test") { Margin = new GuiEdges(margin), Padding = new GuiEdges(padding) };

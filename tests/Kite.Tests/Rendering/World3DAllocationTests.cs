@@ -4,6 +4,7 @@ using Kite.Testing;
 
 namespace Kite.Tests.Rendering;
 
+[Collection(HeapCollection.Name)]
 public class World3DAllocationTests
 {
     /// <summary>Walks a controller up and down the track every physics step, weaving between the lanes.</summary>

@@ -26,6 +26,7 @@ public sealed class NumberList : RecyclingList<RecyclingListParams, NumberCell>
     protected override void FillCell(NumberCell cell) => cell.Text!.Text = "Item " + cell.ItemIndex;
 }
 
+[Collection(HeapCollection.Name)]
 public class RecyclingListTests
 {
     private const float ItemSize = 100f;

@@ -4,6 +4,7 @@ using Kite.Testing;
 
 namespace Kite.Tests.UI;
 
+[Collection(HeapCollection.Name)]
 public class UiAllocationTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using static Orvane.Tests.Audio.SoundPlayerTests;
 
 namespace Orvane.Tests.Audio;
 
+[Collection(HeapCollection.Name)]
 public class SoundManagerTests
 {
     private readonly World _world = WorldDriving.NewWorld();

@@ -5,6 +5,7 @@ using Kite.Testing;
 
 namespace Orvane.Tests.Pooling;
 
+[Collection(HeapCollection.Name)]
 public class PoolAllocationTests
 {
     [Fact]

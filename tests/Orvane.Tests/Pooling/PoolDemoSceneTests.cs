@@ -5,6 +5,7 @@ using Kite.Testing;
 
 namespace Orvane.Tests.Pooling;
 
+[Collection(HeapCollection.Name)]
 public sealed class PoolDemoSceneTests : IDisposable
 {
     private readonly World _world = WorldDriving.NewWorld(resourceFolder: TwinkloContent.ResourceFolder);
