@@ -9,6 +9,7 @@ namespace App.Tests;
 /// The game played by its bot under a virtual display of its own, which is then taken away: the server
 /// killed (the connection breaks) or the window destroyed by another client. The stars must be on disk.
 /// </summary>
+[Collection(ProgramRunCollection.Name)]
 public class DisplayLossTests
 {
     private static string? Tool(string name)

@@ -7,6 +7,7 @@ using Kite;
 namespace App.Tests;
 
 /// <summary>The program ended from outside, as a logout, a shutdown or a crash would end it.</summary>
+[Collection(ProgramRunCollection.Name)]
 public partial class EndingTests(Xunit.Abstractions.ITestOutputHelper testOutput)
 {
     [DllImport("libc", SetLastError = true)]

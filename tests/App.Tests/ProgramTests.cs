@@ -135,6 +135,7 @@ internal static class ProgramRunner
     }
 }
 
+[Collection(ProgramRunCollection.Name)]
 public class ProgramTests
 {
     private static (int Code, string Out, string Err) Run(params string[] args) => ProgramRunner.Run(args);
@@ -194,6 +195,7 @@ public class ProgramTests
     }
 }
 
+[Collection(ProgramRunCollection.Name)]
 public class SaveFolderAndScreenshotTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tw-folders").FullName;
@@ -260,6 +262,7 @@ public class SaveFolderAndScreenshotTests : IDisposable
     }
 }
 
+[Collection(ProgramRunCollection.Name)]
 public class WindowMemoryTests
 {
     [SkippableFact]
@@ -299,6 +302,7 @@ public class WindowMemoryTests
     }
 }
 
+[Collection(ProgramRunCollection.Name)]
 public class DemoStoreTests
 {
     [SkippableFact]
@@ -329,6 +333,7 @@ public class DemoStoreTests
     }
 }
 
+[Collection(ProgramRunCollection.Name)]
 public class GalleryScreenshotTests
 {
     [SkippableFact]

@@ -134,4 +134,36 @@ public class WorldContextTests
         Assert.False(loose.IsScheduled(() => { }));
         Assert.Equal(2, log.Count(LogLevel.Warning));
     }
+
+    [Fact]
+    public void Per_world_state_made_from_many_threads_at_once_is_one_instance()
+    {
+        var world = WorldDriving.NewWorld();
+        var seen = new Counter[16];
+        Parallel.For(0, seen.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => seen[i] = world.State<Counter>());
+        Assert.All(seen, c => Assert.Same(seen[0], c));
+    }
+
+    [Fact]
+    public async Task A_log_capture_hears_its_own_flow_and_the_tasks_it_starts_but_not_a_flow_beside_it()
+    {
+        using var mine = new LogCapture();
+        Log.Info("mine");
+        await Task.Run(() => Log.Info("my task"));
+        string? theirs = null;
+        Task other;
+        // A flow that does not come from this one: another test, say.
+        using (ExecutionContext.SuppressFlow())
+        {
+            other = Task.Run(() =>
+            {
+                using var capture = new LogCapture();
+                Log.Info("theirs");
+                theirs = string.Join(",", capture.Texts(LogLevel.Info));
+            });
+        }
+        await other;
+        Assert.Equal(["mine", "my task"], mine.Texts(LogLevel.Info)); // a task started here is this flow's
+        Assert.Equal("theirs", theirs);
+    }
 }
