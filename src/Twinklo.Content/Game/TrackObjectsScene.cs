@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kite;
 using static Twinklo.Content.Game.Authoring;
@@ -15,7 +16,7 @@ public static class TrackObjectsScene
     public const float Distance = 20f;
 
     /// <summary>The kinds in the row, left to right, with their names.</summary>
-    public static readonly (string Json, string Label)[] Row =
+    public static readonly ImmutableArray<(string Json, string Label)> Row =
     [
         ("""{ "type": "star", "x": -6, "z": 20 }""", "Star"),
         ("""{ "type": "banana", "x": -4, "z": 20 }""", "Banana"),

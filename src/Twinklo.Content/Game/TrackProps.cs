@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Kite;
 using static Twinklo.Content.Game.Authoring;
@@ -22,7 +23,7 @@ public sealed class TrackProps
     public const string DefaultTheme = "pastel";
 
     /// <summary>The track looks a map may name: its tiles, lane marks, rails and skirt.</summary>
-    public static readonly string[] Themes = ["pastel", "spotlight", "rainbow", "fans", "camera", "boulevard", "parade", "finale"];
+    public static readonly ImmutableArray<string> Themes = ["pastel", "spotlight", "rainbow", "fans", "camera", "boulevard", "parade", "finale"];
 
     private readonly record struct Look(Color[] Tiles, Color Lane, Color Edge, Color EdgeTop, Color Skirt);
 
