@@ -29,6 +29,15 @@ public class NetworkManager : Singleton<NetworkManager>
     /// <summary>Time-out of one web request, from sending to the last byte of the answer.</summary>
     internal TimeSpan WebTimeout = TimeSpan.FromMilliseconds(30000);
 
+    /// <summary>
+    /// The largest web answer taken, in bytes: the body is read as a stream and a longer one is refused with an
+    /// error to the caller, so a hostile or broken server cannot fill the memory.
+    /// </summary>
+    internal long WebReplyMaxBytes = 4L << 20;
+
+    /// <summary>How much of an answer's start the log shows.</summary>
+    internal const int LoggedReplyChars = 512;
+
     /// <summary>How long a connect may wait for the server's answer before the link is given up.</summary>
     internal TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
 
@@ -303,7 +312,10 @@ public class NetworkManager : Singleton<NetworkManager>
         yield return null;
     }
 
-    /// <summary>Blocking GET; logs the answer's body. Failures (no answer, time-out, an error status) reach the caller.</summary>
+    /// <summary>
+    /// Blocking GET; logs the start of the answer's body. Failures (no answer, time-out, an error status, an
+    /// answer longer than <see cref="WebReplyMaxBytes"/>) reach the caller.
+    /// </summary>
     internal void SendWebGetPacket(string url)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -312,7 +324,7 @@ public class NetworkManager : Singleton<NetworkManager>
 
     /// <summary>
     /// Blocking POST of <paramref name="data"/> as ASCII (other characters become question marks), with the
-    /// content type "application/text"; logs the answer's body. Failures reach the caller.
+    /// content type "application/text"; logs the start of the answer's body. Failures reach the caller.
     /// </summary>
     internal void SendWebPostPacket(string url, string data)
     {
@@ -328,10 +340,28 @@ public class NetworkManager : Singleton<NetworkManager>
         using var timeout = new CancellationTokenSource(WebTimeout);
         try
         {
-            using var response = Http.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
+            // Headers first: the body is read here, counted, and never held whole.
+            using var response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             response.EnsureSuccessStatusCode();
-            using var reader = new StreamReader(response.Content.ReadAsStream(timeout.Token), Encoding.UTF8);
-            Log("responsed '{0}' from server.", reader.ReadToEnd());
+            long limit = Math.Max(0, WebReplyMaxBytes);
+            if (response.Content.Headers.ContentLength is long announced && announced > limit)
+                throw new HttpRequestException($"The answer from {request.RequestUri} is {announced} bytes, more than the {limit} taken.");
+            using var body = response.Content.ReadAsStream(timeout.Token);
+            var chunk = new byte[16384];
+            var start = new MemoryStream();
+            long total = 0;
+            int n;
+            while ((n = body.ReadAsync(chunk, timeout.Token).AsTask().GetAwaiter().GetResult()) > 0)
+            {
+                total += n;
+                if (total > limit) throw new HttpRequestException($"The answer from {request.RequestUri} runs beyond the {limit} bytes taken.");
+                // A few bytes more than the characters shown, for the last ones' UTF-8 sequences.
+                if (start.Length < LoggedReplyChars * 4) start.Write(chunk, 0, (int)Math.Min(n, LoggedReplyChars * 4 - start.Length));
+            }
+            var text = Encoding.UTF8.GetString(start.GetBuffer(), 0, (int)start.Length);
+            if (total > start.Length || text.Length > LoggedReplyChars)
+                Log("responsed '{0}' from server ({1} bytes, the start shown).", text.Length > LoggedReplyChars ? text[..LoggedReplyChars] : text, total);
+            else Log("responsed '{0}' from server.", text);
         }
         catch (OperationCanceledException e) when (timeout.IsCancellationRequested)
         {

@@ -15,13 +15,19 @@ internal sealed class RecordingHttpServer : IDisposable
     private readonly string _status;
     private readonly byte[] _body;
     private readonly bool _answer;
+    private readonly long _streamed;
+    private readonly bool _announced;
     private readonly ManualResetEventSlim _served = new();
 
-    public RecordingHttpServer(string status = "200 OK", string body = "ok", bool answer = true)
+    /// <param name="streamed">Answer with this many bytes of 'a' instead of the body, written in pieces.</param>
+    /// <param name="announced">Give the streamed answer's length in the head (else it just ends with the connection).</param>
+    public RecordingHttpServer(string status = "200 OK", string body = "ok", bool answer = true, long streamed = -1, bool announced = true)
     {
         _status = status;
         _body = Encoding.UTF8.GetBytes(body);
         _answer = answer;
+        _streamed = streamed;
+        _announced = announced;
         _listener.Start();
         _thread = new Thread(Serve) { IsBackground = true, Name = "test http server" };
         _thread.Start();
@@ -64,6 +70,21 @@ internal sealed class RecordingHttpServer : IDisposable
                 Thread.Sleep(3000);
                 return;
             }
+            if (_streamed >= 0)
+            {
+                var length = _announced ? $"Content-Length: {_streamed}\r\n" : "";
+                stream.Write(Encoding.ASCII.GetBytes($"HTTP/1.1 {_status}\r\nContent-Type: text/plain\r\n{length}Connection: close\r\n\r\n"));
+                var piece = new byte[65536];
+                Array.Fill(piece, (byte)'a');
+                long left = _streamed;
+                while (left > 0)
+                {
+                    int count = (int)Math.Min(piece.Length, left);
+                    stream.Write(piece, 0, count);
+                    left -= count;
+                }
+                return;
+            }
             var answer = Encoding.ASCII.GetBytes(
                 $"HTTP/1.1 {_status}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {_body.Length}\r\nConnection: close\r\n\r\n");
             stream.Write([.. answer, .. _body]);
@@ -71,6 +92,10 @@ internal sealed class RecordingHttpServer : IDisposable
         catch (Exception) when (!_listener.Server.IsBound)
         {
             // Stopped before a request came.
+        }
+        catch (IOException)
+        {
+            // The client hung up while a long answer was being written.
         }
     }
 
@@ -153,5 +178,35 @@ public sealed class WebRequestTests : IDisposable
     {
         var e = Record.Exception(() => _net.SendWebGetPacket(url));
         Assert.NotNull(e);
+    }
+
+    // The answer is read as a stream and counted: its size decides, not what the server announces or the memory.
+    [Theory]
+    [InlineData(4096L, 100_000L, true, "more than the 4096 taken")]
+    [InlineData(4096L, 100_000L, false, "runs beyond the 4096 bytes taken")]
+    [InlineData(4L << 20, 200L << 20, false, "runs beyond the 4194304 bytes taken")]
+    public void An_answer_beyond_the_cap_is_an_error_to_the_caller_and_never_read_whole(long cap, long size, bool announced, string reason)
+    {
+        _net.WebReplyMaxBytes = cap;
+        using var server = new RecordingHttpServer(streamed: size, announced: announced);
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var e = Assert.Throws<HttpRequestException>(() => _net.SendWebGetPacket(server.Url("/big")));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.Contains(reason, e.Message);
+        Assert.True(allocated < cap + (2L << 20), $"{allocated} bytes allocated for an answer cut at {cap}");
+        Assert.DoesNotContain(_log.Texts(LogLevel.Info), t => t.StartsWith("responsed", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(4096L, true)]
+    [InlineData(4096L, false)]
+    [InlineData(300_000L, false)]
+    public void An_answer_within_the_cap_is_taken_and_the_log_holds_only_its_start(long size, bool announced)
+    {
+        _net.WebReplyMaxBytes = 300_000;
+        using var server = new RecordingHttpServer(streamed: size, announced: announced);
+        _net.SendWebGetPacket(server.Url("/long"));
+        var line = Assert.Single(_log.Texts(LogLevel.Info));
+        Assert.Equal($"responsed '{new string('a', NetworkManager.LoggedReplyChars)}' from server ({size} bytes, the start shown).", line);
     }
 }
