@@ -36,6 +36,24 @@ public static class GameHud
         return inGame;
     }
 
+    /// <summary>"NoStage": a card over the whole screen that says no stage could be loaded and how to fix it.</summary>
+    public static NoStageScreen BuildNoStage(Transform canvas)
+    {
+        var holder = UiKit.Stretched(canvas, "NoStage");
+        var panel = UiKit.Stretched(holder.Transform, "Panel");
+        // A hit target over everything: nothing under it can start a run without a track.
+        UiKit.Image(panel, Palette.Night.WithAlpha(0.88f));
+        var card = UiKit.Stretched(panel.Transform, "Card", 40, 150, 40, 150);
+        UiKit.Panel(card, Color.White).HitTarget = false;
+        UiKit.Label(UiKit.Placed(card.Transform, "Title", Top, new Vector2(600, 90), new Vector2(0, -36)), NoStageScreen.Title, 50, Palette.Pink, TextAlign.MiddleCenter, FontStyle.Bold);
+        var detail = UiKit.Label(UiKit.Stretched(card.Transform, "Detail", 44, 40, 44, 150), "", 30, Palette.Ink, TextAlign.UpperLeft);
+        var screen = holder.AddComponent<NoStageScreen>();
+        screen.m_goPanel = panel;
+        screen.m_txtDetail = detail;
+        panel.SetActive(false);
+        return screen;
+    }
+
     /// <summary>"PauseOverlay": the dim and the words that wait for a tap after the game comes back mid-run.</summary>
     public static PauseOverlay BuildPauseOverlay(Transform canvas)
     {

@@ -69,6 +69,7 @@ public static class GameScene
         var flashImage = UiKit.Image(flash, Color.White.WithAlpha(0f));
         flashImage.HitTarget = false;
         GameHud.BuildPauseOverlay(canvas.Transform);
+        var noStage = GameHud.BuildNoStage(canvas.Transform);
         var panel = UiKit.Stretched(canvas.Transform, "Panel");
         panel.AddComponent<KeepOnTop>();
 
@@ -117,6 +118,9 @@ public static class GameScene
         m.m_selfieImg = flashImage;
         m.m_InGame = hud;
         m.m_juice = juice;
+        m.m_noStage = noStage;
+        m.m_strNoStageHelp = maps.NoStageHelp(world.Resources.Folder);
+        m.m_listMapProblems.AddRange(maps.Problems);
         m.m_tmMapRoot = mapRoot.Transform;
         m.m_listBgCamera.AddRange(bgCameras);
         m.m_mainCamera = main;

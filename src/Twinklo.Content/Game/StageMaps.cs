@@ -27,6 +27,37 @@ public sealed class StageMaps
     /// <summary>The maps that loaded, in stage order.</summary>
     public IReadOnlyList<StageMapData> Maps => _maps;
 
+    /// <summary>Every map file, or the list, that was left out or could not be read, with its reason.</summary>
+    public IReadOnlyList<string> Problems => _problems;
+
+    private readonly List<string> _problems = new();
+
+    // A reader's message can run long (a JSON error's position, say): the screen shows its gist, the log all of it.
+    private static string Short(string problem)
+    {
+        int json = problem.IndexOf("not valid JSON", StringComparison.Ordinal);
+        if (json >= 0) problem = problem[..(json + "not valid JSON".Length)];
+        return problem.Length <= 90 ? problem : string.Concat(problem.AsSpan(0, 88), "…");
+    }
+
+    /// <summary>
+    /// What the player is told when no stage could be loaded: where the maps come from, what went wrong with
+    /// the first few, and how to put it right.
+    /// </summary>
+    public string NoStageHelp(string? resourceFolder)
+    {
+        var where = resourceFolder is null ? "the game's Resources/Maps folder" : Path.Combine(resourceFolder, "Maps");
+        var text = new System.Text.StringBuilder();
+        text.Append("None of the stage maps could be loaded. The stages come from the list ").Append(ListPath).Append(".json and the map files it names, in\n")
+            .Append(where).Append("\n\n");
+        const int shown = 3;
+        for (int i = 0; i < _problems.Count && i < shown; i++) text.Append("• ").Append(Short(_problems[i])).Append('\n');
+        if (_problems.Count > shown) text.Append("• and ").Append(_problems.Count - shown).Append(" more, named in the log\n");
+        if (_problems.Count > 0) text.Append('\n');
+        text.Append("Put those files back (reinstalling the game restores them) and start the game again.");
+        return text.ToString();
+    }
+
     /// <summary>Template paths of the maps, in stage order.</summary>
     public IEnumerable<string> TemplatePaths
     {
@@ -37,12 +68,13 @@ public sealed class StageMaps
     public static StageMaps Register(World world, TrackProps props)
     {
         var maps = new StageMaps(props);
-        foreach (var name in ListedNames(world.Resources))
+        foreach (var name in ListedNames(world.Resources, maps._problems))
         {
             var text = world.Resources.LoadText("Maps/" + name);
             if (text is null)
             {
                 Log.Error($"Stage map 'Maps/{name}.json' is listed in {ListPath}.json but missing; it is left out.");
+                maps._problems.Add($"Maps/{name}.json is missing");
                 continue;
             }
             StageMapData data;
@@ -53,6 +85,7 @@ public sealed class StageMaps
             catch (StageMapException e)
             {
                 Log.Error($"Stage map 'Maps/{name}.json' is left out: {e.Message}.");
+                maps._problems.Add($"Maps/{name}.json is left out: {e.Message}");
                 continue;
             }
             maps._maps.Add(data);
@@ -65,7 +98,7 @@ public sealed class StageMaps
     }
 
     /// <summary>The map names in stage order: the list file's, or every map file by name when the list is unusable.</summary>
-    private static List<string> ListedNames(ResourceRegistry resources)
+    private static List<string> ListedNames(ResourceRegistry resources, List<string> problems)
     {
         var names = new List<string>();
         var list = resources.LoadText(ListPath);
@@ -82,20 +115,28 @@ public sealed class StageMaps
                         if (string.IsNullOrWhiteSpace(n) || n.Contains('/') || n.Contains('\\') || n.Contains(".."))
                         {
                             Log.Error($"{ListPath}.json names the stage {s.GetRawText()}, which is not a map file name; it is skipped.");
+                            problems.Add($"{ListPath}.json names {s.GetRawText()}, which is not a map file name");
                             continue;
                         }
                         names.Add(n);
                     }
+                    if (names.Count == 0) problems.Add($"{ListPath}.json lists no stage");
                     return names;
                 }
                 Log.Error($"{ListPath}.json has no \"stages\" array; every map file is used, by name.");
+                problems.Add($"{ListPath}.json has no \"stages\" list");
             }
             catch (JsonException e)
             {
                 Log.Error($"{ListPath}.json is not valid JSON ({e.Message}); every map file is used, by name.");
+                problems.Add($"{ListPath}.json is not valid JSON");
             }
         }
-        else Log.Error($"{ListPath}.json is missing; every map file is used, by name.");
+        else
+        {
+            Log.Error($"{ListPath}.json is missing; every map file is used, by name.");
+            problems.Add($"{ListPath}.json is missing");
+        }
 
         var folder = resources.Folder is null ? null : Path.Combine(resources.Folder, "Maps");
         if (folder is null || !Directory.Exists(folder)) return names;

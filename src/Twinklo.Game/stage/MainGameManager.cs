@@ -44,6 +44,12 @@ public partial class MainGameManager : Singleton<MainGameManager>
     public InGame? m_InGame;
     /// <summary>The stage's answers to pickups and hits (flying stars, the red edge, bursts).</summary>
     public StageJuice? m_juice;
+    /// <summary>Shown instead of a stage when no map can be set up.</summary>
+    public NoStageScreen? m_noStage;
+    /// <summary>What the no-stage screen tells the player: which files the maps come from and where they are.</summary>
+    public string m_strNoStageHelp = "The stage maps could not be loaded. Reinstalling the game restores them.";
+    /// <summary>The map files left out when the game was built, each with its reason (shown to testers in the log overlay).</summary>
+    public List<string> m_listMapProblems = new();
     public Transform? m_tmMapRoot;
     public ObjectMap? m_curStageMap;
     public List<ObjectMap> m_listMapTemplate = new();
@@ -69,6 +75,9 @@ public partial class MainGameManager : Singleton<MainGameManager>
     protected override void OnStart()
     {
         JsonDataManager.Instance?.LoadJson();
+        // Testers see in the log overlay (--devtools) which maps were left out, so a stage that plays another map is not silent.
+        if (m_listMapProblems.Count > 0 && Orvane.Utility.Singleton<Orvane.EasterEgg.DebugLogSystem>.Instance is { } overlay)
+            foreach (var problem in m_listMapProblems) overlay.AddLog(problem);
         InputManager.Instance?.RegistKeyBackClickedEvent(ShowCommonExitPopup);
         GameSettings.ApplyAudio();
         SetLobby(false);
@@ -150,6 +159,7 @@ public partial class MainGameManager : Singleton<MainGameManager>
         if (n == 0)
         {
             Log.Error("MainGameManager: no stage map is authored; the stage has no map.");
+            ShowNoStage();
             return;
         }
         int index;
@@ -164,11 +174,19 @@ public partial class MainGameManager : Singleton<MainGameManager>
         if (!template.Present())
         {
             Log.Error($"MainGameManager: stage map entry {index} is missing; the stage has no map.");
+            ShowNoStage();
             return;
         }
+        if (m_noStage.Present()) m_noStage.Hide();
         var map = Objects.Instantiate(template, m_tmMapRoot.Present() ? m_tmMapRoot : null);
         map.Transform.LocalPosition = Vector3.Zero;
         m_curStageMap = map;
+    }
+
+    private void ShowNoStage()
+    {
+        if (m_noStage.Present()) m_noStage.Show(m_strNoStageHelp);
+        if (m_InGame.Present()) m_InGame.SceneObject.SetActive(false);
     }
 
     private static void SetCameraActive(VirtualCamera? cam, bool active)
