@@ -86,6 +86,12 @@ public sealed class AutoPlay : Component
             Style, data.i_stageLevel, data.i_superStarGauge, data.i_starCount, _runTime, _frames, _frameSum / _frames * 1000.0, _worst * 1000f,
             GC.CollectionCount(0) - _collections));
         _collections = -1;
+        // Memory once a stage, so a long run shows whether the process grows and where (managed or native).
+        var gc = GC.GetGCMemoryInfo();
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "autoplay ({0}): memory {1:0.0} MB resident, managed heap {2:0.0} MB ({3:0.0} MB committed), collections {4}/{5}/{6}",
+            Style, Environment.WorkingSet / 1048576.0, gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0,
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
         _frames = 0;
         _frameSum = 0;
         _worst = 0f;
