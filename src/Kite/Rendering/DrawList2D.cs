@@ -36,6 +36,9 @@ public sealed class DrawList2D
     public int Count => _count;
     public ReadOnlySpan<DrawCommand> Commands => new(_commands, 0, _count);
 
+    /// <summary>Something clips what is drawn now.</summary>
+    public bool HasClip => _clips.Count > 0;
+
     /// <summary>The clip rectangle in force (the whole screen when none is pushed).</summary>
     public Rect CurrentClip => _clips.Count > 0 ? _clips.Peek() : new Rect(-1e6f, -1e6f, 2e6f, 2e6f);
 

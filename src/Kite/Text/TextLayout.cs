@@ -96,7 +96,11 @@ public sealed class TextLayout
     /// <summary>Multiplier of the natural line height.</summary>
     public float LineSpacing = 1f;
 
+    /// <summary>The glyphs, line after line: their baselines never fall as the index rises.</summary>
     public readonly List<PlacedGlyph> Glyphs = new();
+
+    /// <summary>The largest size of a placed glyph (how far a glyph may reach from its baseline).</summary>
+    public float MaxGlyphSize { get; private set; }
     public readonly List<PlacedSprite> Sprites = new();
     public readonly List<PlacedBar> Bars = new();
     public readonly List<LinkBox> Links = new();
@@ -170,6 +174,7 @@ public sealed class TextLayout
     public void Build()
     {
         Glyphs.Clear();
+        MaxGlyphSize = 0f;
         Sprites.Clear();
         Bars.Clear();
         Links.Clear();
@@ -308,6 +313,7 @@ public sealed class TextLayout
             }
             else if (m.HasGlyph && !m.IsSpace)
             {
+                if (st.Size > MaxGlyphSize) MaxGlyphSize = st.Size;
                 Glyphs.Add(new PlacedGlyph
                 {
                     Glyph = m.Glyph,
@@ -349,6 +355,7 @@ public sealed class TextLayout
         }
         if (!ellipsis) return;
         var es = Styles[_ellipsisStyle];
+        if (es.Size > MaxGlyphSize) MaxGlyphSize = es.Size;
         for (int k = 0; k < _ellipsisCount; k++)
         {
             Glyphs.Add(new PlacedGlyph

@@ -39,7 +39,14 @@ internal static class TextDrawing
 
         var glyphs = layout.Glyphs;
         var atlas = ctx.Glyphs;
-        for (int i = 0; i < glyphs.Count; i++)
+        int first = 0, end = glyphs.Count;
+        // Only the lines that reach into the clip are drawn: a long document in a scroll view costs what shows of it.
+        if (glyphs.Count > 64 && VisibleBaselines(ctx, rect, layout.MaxGlyphSize, out float fromBaseline, out float toBaseline))
+        {
+            first = FirstBelow(glyphs, fromBaseline, inclusive: true);
+            end = FirstBelow(glyphs, toBaseline, inclusive: false);
+        }
+        for (int i = first; i < end; i++)
         {
             var g = glyphs[i];
             int px = PixelSize(g.Size * ppu);
@@ -86,6 +93,46 @@ internal static class TextDrawing
             var b = bars[i];
             ctx.Quad(null, ToLocal(b.Box, rect, scrollX), new Rect(0, 0, 1, 1), b.Color * multiply);
         }
+    }
+
+    /// <summary>
+    /// The band of baselines (text space, y down from the rectangle's top) whose glyphs can reach into the clip
+    /// in force; false when nothing clips or the band cannot be worked out.
+    /// </summary>
+    private static bool VisibleBaselines(in UiDrawContext ctx, Rect rect, float maxSize, out float from, out float to)
+    {
+        from = to = 0f;
+        if (!ctx.List.HasClip || !Matrix3x2.Invert(ctx.ToPixels, out var inverse)) return false;
+        var clip = ctx.List.CurrentClip;
+        float y0 = float.MaxValue, y1 = float.MinValue;
+        Span<Vector2> corners = [new(clip.X, clip.Y), new(clip.XMax, clip.Y), new(clip.X, clip.YMax), new(clip.XMax, clip.YMax)];
+        foreach (var c in corners)
+        {
+            float y = Vector2.Transform(c, inverse).Y;
+            y0 = MathF.Min(y0, y);
+            y1 = MathF.Max(y1, y);
+        }
+        if (!float.IsFinite(y0) || !float.IsFinite(y1)) return false;
+        // Local y runs up from the rectangle's bottom; a baseline b lies at rect.YMax - b. Ascent, descent and
+        // an italic's lean stay within twice the size.
+        float reach = 2f * maxSize + 1f;
+        from = rect.YMax - y1 - reach;
+        to = rect.YMax - y0 + reach;
+        return true;
+    }
+
+    /// <summary>The first glyph whose baseline is at or past <paramref name="baseline"/> (past it only, when not inclusive).</summary>
+    private static int FirstBelow(List<PlacedGlyph> glyphs, float baseline, bool inclusive)
+    {
+        int lo = 0, hi = glyphs.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            float b = glyphs[mid].Baseline;
+            if (inclusive ? b < baseline : b <= baseline) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>

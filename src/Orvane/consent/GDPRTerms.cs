@@ -54,7 +54,10 @@ namespace Orvane.GDPR
             SetContent();
         }
 
-        public void OnClickAgree() => onAgree.Invoke();
+        public void OnClickAgree()
+        {
+            if (CanAgree) onAgree.Invoke();
+        }
 
         public void OnClickCancle() => onCancle.Invoke();
 
@@ -69,17 +72,23 @@ namespace Orvane.GDPR
                 if (privacyPolicyTitle.Present()) privacyPolicyTitle.Text = manager.GetString(country ? 124 : 103);
                 if (privacyPolicyDesc.Present()) privacyPolicyDesc.Text = manager.GetString(country ? 125 : 122);
             }
-            Fill(termsOfUseScroll, TermsType.TermsOfUse, termsOfUseText);
-            Fill(privacyPolicyScroll, TermsType.PrivacyPolicy, privacyPolicyText);
+            bool terms = Fill(termsOfUseScroll, TermsType.TermsOfUse, termsOfUseText);
+            bool policy = Fill(privacyPolicyScroll, TermsType.PrivacyPolicy, privacyPolicyText);
+            // Agreeing to a document that is not there would be no agreement: the button waits for both.
+            if (currentAgreeButton.Present()) currentAgreeButton.Interactable = terms && policy;
         }
 
-        private void Fill(ScrollView? scroll, TermsType type, SceneObject? template)
+        /// <summary>Both documents were shown, so the player can agree to them.</summary>
+        public bool CanAgree => !currentAgreeButton.Present() || currentAgreeButton.Interactable;
+
+        private bool Fill(ScrollView? scroll, TermsType type, SceneObject? template)
         {
-            if (!scroll.Present()) return;
+            if (!scroll.Present()) return false;
             ClearContent(scroll.Content);
             var path = GetFilePath(type, out bool useLink);
-            AddTextToContent(path, scroll.Content, template, useLink);
+            bool shown = AddTextToContent(path, scroll.Content, template, useLink);
             scroll.NormalizedPosition = new Vector2(0, 1);
+            return shown;
         }
 
         private static void SetShown(UiButton? button, bool shown)

@@ -102,23 +102,48 @@ namespace Orvane.GDPR
             }
         }
 
-        /// <summary>Fills <paramref name="content"/> with the document's blocks, each a copy of <paramref name="textTemplate"/>, and lays it out at once.</summary>
-        public void AddTextToContent(string? filePath, UiRect? content, SceneObject? textTemplate, bool useLink)
+        /// <summary>
+        /// Fills <paramref name="content"/> with the document's blocks, each a copy of <paramref name="textTemplate"/>,
+        /// and lays it out at once. False, with an error line, when the document is missing or holds no text: a
+        /// player must not be asked to agree to an empty box.
+        /// </summary>
+        public bool AddTextToContent(string? filePath, UiRect? content, SceneObject? textTemplate, bool useLink)
         {
-            if (!content.Present() || !textTemplate.Present() || string.IsNullOrEmpty(filePath)) return;
-            var asset = Resources.LoadText(filePath);
-            if (asset is null) return;
-            foreach (var block in Blocks(asset.Text)) CreateText(block, content, textTemplate, useLink);
+            if (!content.Present() || !textTemplate.Present()) return false;
+            if (Document(filePath) is not { } text) return false;
+            foreach (var block in Blocks(text)) CreateText(block, content, textTemplate, useLink);
             Layout.RebuildNow(content);
+            return true;
         }
 
         /// <summary>The same, with blocks made from scratch; the layout follows at its usual time.</summary>
-        public void AddTextToContent(string? filePath, UiRect? content, ContentTextInfo textInfo, bool useLink)
+        public bool AddTextToContent(string? filePath, UiRect? content, ContentTextInfo textInfo, bool useLink)
         {
-            if (string.IsNullOrEmpty(filePath)) return;
+            if (Document(filePath) is not { } text) return false;
+            foreach (var block in Blocks(text)) CreateText(block, content, textInfo, useLink);
+            return true;
+        }
+
+        /// <summary>The document's text, or null (with an error line) when it is missing or blank.</summary>
+        private static string? Document(string? filePath)
+        {
+            if (string.IsNullOrEmpty(filePath))
+            {
+                Log.Error("A consent document has no file name in the settings; it cannot be shown.");
+                return null;
+            }
             var asset = Resources.LoadText(filePath);
-            if (asset is null) return;
-            foreach (var block in Blocks(asset.Text)) CreateText(block, content, textInfo, useLink);
+            if (asset is null)
+            {
+                Log.Error($"Consent document '{filePath}' is missing; it cannot be shown or agreed to.");
+                return null;
+            }
+            if (string.IsNullOrWhiteSpace(asset.Text))
+            {
+                Log.Error($"Consent document '{filePath}' is empty; it cannot be shown or agreed to.");
+                return null;
+            }
+            return asset.Text;
         }
 
         /// <summary>

@@ -278,3 +278,40 @@ public class DamagedFontFileTests
         return c;
     }
 }
+
+public class ClippedTextTests
+{
+    private static int Quads(UiFixture f)
+    {
+        var list = new DrawList2D();
+        f.Ui.Produce(f.World, list);
+        int quads = 0;
+        foreach (ref readonly var c in list.Commands)
+            if (c.Kind is not (DrawCommandKind.PushClip or DrawCommandKind.PopClip)) quads++;
+        return quads;
+    }
+
+    // A long text inside a clipping window draws only the lines that reach into the window, wherever it is scrolled.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(20_000f)]
+    [InlineData(39_000f)]
+    public void A_long_text_under_a_clip_draws_only_what_shows(float scrolled)
+    {
+        var f = new UiFixture();
+        var window = f.Box("Window", 0, 0, 600, 400);
+        window.AddComponent<ClipRect>();
+        var holder = f.Box("Text", 0, 0, 600, 40_000, window.Rect);
+        holder.Rect!.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(600, 40_000), new System.Numerics.Vector2(0, scrolled));
+        var text = holder.AddComponent<UiText>();
+        text.FontSize = 20;
+        text.Text = string.Concat(Enumerable.Repeat("lines of words to draw ", 4_000));
+        f.World.Step();
+        int total = text.Layout.Glyphs.Count;
+        Assert.True(total > 50_000, $"{total} glyphs");
+
+        int drawn = Quads(f);
+        // 400 units of 20-unit text: some 17 lines of about 45 glyphs, and a line above and below at most.
+        Assert.InRange(drawn, 200, 2000);
+    }
+}

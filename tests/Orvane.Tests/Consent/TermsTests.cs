@@ -252,6 +252,35 @@ public class AgreementScreenTests
         Assert.Equal((2, 1), (agreed, cancelled));
     }
 
+    // A document that is empty or blank is named in an error line, and agreeing waits: nobody agrees to an empty box.
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(false, " \n\t\n")]
+    [InlineData(true, "")]
+    public void An_empty_document_is_an_error_and_its_agree_button_does_not_agree(bool under18, string text)
+    {
+        var f = new ConsentFixture();
+        GDPRFlowUI.SetIs_Under_18(under18);
+        var path = Settings.GetCurrentLanguageTypePath(Settings.instance!.TermsOfUseFileName);
+        f.World.Resources.RegisterText(path, text);
+        using var log = new LogCapture();
+        var terms = Open(f);
+
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains($"Consent document '{path}' is empty"));
+        var agree = terms.currentAgreeButton!;
+        Assert.False(agree.Interactable);
+        Assert.False(terms.CanAgree);
+        int agreed = 0, cancelled = 0;
+        terms.onAgree.AddListener(() => agreed++);
+        terms.onCancle.AddListener(() => cancelled++);
+        agree.Press();
+        terms.OnClickAgree();
+        terms.currentCancleButton?.Press();
+        Assert.Equal((0, under18 ? 0 : 1), (agreed, cancelled));
+        // The other document is still shown.
+        Assert.NotEmpty(ConsentFixture.BlockTexts(terms.privacyPolicyScroll!.Content!));
+    }
+
     [Fact]
     public void The_in_app_link_of_the_gdpr_policy_opens_a_viewer_that_destroys_itself_on_close()
     {
@@ -402,5 +431,30 @@ public class LinkTests
         f.Click(new Vector2(375, 520)); // inside the text's rectangle, below its only line
         Assert.Empty(f.Urls.Opened);
         Assert.DoesNotContain(log.Texts(LogLevel.Info), t => t.StartsWith("OnPointerClick", StringComparison.Ordinal));
+    }
+}
+
+public class LongDocumentTests
+{
+    // A document of one very long line: laid out once when shown, not again while it rests or scrolls.
+    [Theory]
+    [InlineData(200_000)]
+    [InlineData(2_000_000)]
+    public void A_long_document_is_laid_out_once_and_rests_without_layout(int characters)
+    {
+        var f = new ConsentFixture(DeviceLanguage.English);
+        var path = Settings.GetCurrentLanguageTypePath(Settings.instance!.TermsOfUseFileName);
+        var words = new System.Text.StringBuilder(characters + 16);
+        while (words.Length < characters) words.Append("terms and words ");
+        f.World.Resources.RegisterText(path, words.ToString());
+        var viewer = TermsUI.Create(f.Canvas.Transform, TermsType.TermsOfUse, false, false, false)!;
+        f.World.Step(3);
+        var ui = UiSystem.For(f.World);
+        long before = ui.TextLayouts;
+        f.World.Step(30);
+        Assert.Equal(0, ui.TextLayouts - before);
+        viewer.contentScroll!.NormalizedPosition = new System.Numerics.Vector2(0, 0.5f);
+        f.World.Step(10);
+        Assert.Equal(0, ui.TextLayouts - before); // scrolling moves the laid-out text, it does not lay it out again
     }
 }
