@@ -115,7 +115,19 @@ namespace Orvane.Localization
 
         /// <summary>The text of a string number, or "{0} is empty" with the number when no table holds it.</summary>
         public string GetString(int stringNumber)
-            => stringDic.TryGetValue(stringNumber, out var text) ? text : EmptyText(stringNumber);
+            => stringDic.TryGetValue(stringNumber, out var text) ? text : Missing(stringNumber);
+
+        // Each number missed is said once, and its stand-in text is made once.
+        private readonly Dictionary<int, string> _missed = new();
+
+        private string Missing(int stringNumber)
+        {
+            if (_missed.TryGetValue(stringNumber, out var shown)) return shown;
+            shown = EmptyText(stringNumber);
+            _missed[stringNumber] = shown;
+            Log.Warning($"String {stringNumber} is in no loaded string table ({loadAssetPaths.Count} loaded, language {_currentLanguageType}); it shows as \"{shown}\".");
+            return shown;
+        }
 
         internal static string EmptyText(int stringNumber) => string.Format(CultureInfo.InvariantCulture, EmptyFormat, stringNumber);
 
@@ -157,7 +169,12 @@ namespace Orvane.Localization
                         continue;
                     }
                     string? text = entry.TryGetProperty(language, out var value) ? TextOf(value) : null;
-                    stringDic.Add(number, string.IsNullOrEmpty(text) ? EmptyText(number) : text);
+                    if (string.IsNullOrEmpty(text))
+                    {
+                        text = EmptyText(number);
+                        Log.Warning($"String {number} in '{assetPath}' has no {language} text; it shows as \"{text}\".");
+                    }
+                    stringDic.Add(number, text);
                 }
             }
             Log.Info("Finish Load localization json = " + assetPath);

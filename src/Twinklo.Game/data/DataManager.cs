@@ -39,6 +39,11 @@ public class DataManager : Singleton<DataManager>
     public int GetPlayedLevel()
     {
         int level = Prefs.GetInt(KeyOf(E_DATA.PlayedLevel), 1);
+        if (level > MainGameManager.MaxStageLevel)
+        {
+            Log.Warning($"DataManager: the stored stage {level} is beyond the last one the game counts to; stage {MainGameManager.MaxStageLevel} is set up.");
+            return MainGameManager.MaxStageLevel;
+        }
         if (level >= 1) return level;
         Log.Warning($"DataManager: the stored stage {level} is below 1; stage 1 is set up.");
         return 1;

@@ -28,6 +28,8 @@ public partial class MainGameManager : Singleton<MainGameManager>
 
     public const string PlayerTag = nameof(E_Tag.Player);
     public const string CanvasName = "Canvas";
+    /// <summary>The last stage number: the HUD's and the popups' "STAGE" boxes show up to three digits; later stages play as this one.</summary>
+    public const int MaxStageLevel = 999;
     /// <summary>The exit question in English; it shows in the current language (string <see cref="GameStrings.ExitQuestion"/>).</summary>
     public const string ExitMessage = "Close game in progress?";
 
@@ -104,7 +106,7 @@ public partial class MainGameManager : Singleton<MainGameManager>
         if (m_InGame.Present()) m_InGame.SceneObject.SetActive(true);
 
         var data = m_iCurrentGameData;
-        if (isNextPlay) data.i_stageLevel = data.i_stageLevel < int.MaxValue ? data.i_stageLevel + 1 : int.MaxValue;
+        if (isNextPlay) data.i_stageLevel = Math.Min(Math.Max(data.i_stageLevel, 0) + 1, MaxStageLevel);
         else data.i_stageLevel = DataManager.Instance?.GetPlayedLevel() ?? 1;
         // The stage being played is the one a start comes back to.
         DataManager.Instance?.SetPlayedLevel(data.i_stageLevel);

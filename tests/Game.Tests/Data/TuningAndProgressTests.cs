@@ -224,3 +224,27 @@ public class ProgressStoreTests : IDisposable
         Assert.Equal(5, new PreferenceStore(file).GetInt("TotalStar")); // killed now: the last pause's total
     }
 }
+
+public class StageNumberTests
+{
+    // The HUD shows up to three digits; a stored stage beyond that (a hand-edited store, say) plays as the last one.
+    [Theory]
+    [InlineData(int.MaxValue, MainGameManager.MaxStageLevel, true)]
+    [InlineData(1000, MainGameManager.MaxStageLevel, true)]
+    [InlineData(MainGameManager.MaxStageLevel, MainGameManager.MaxStageLevel, false)]
+    [InlineData(12, 12, false)]
+    public void A_stored_stage_beyond_the_last_is_set_up_as_the_last_and_Next_stays_there(int stored, int played, bool warned)
+    {
+        using var fx = new StageFixture();
+        Prefs.SetInt("PlayedLevel", stored);
+        using var log = new LogCapture();
+        fx.Start();
+        Assert.Equal(played, fx.Manager.GetCurrentStageLevel());
+        Assert.Equal(warned, log.ContainsPart(LogLevel.Warning, "beyond the last one"));
+        var stage = fx.HudObject(InGame.StageTextPath).GetComponent<UiText>()!;
+        Assert.EndsWith(played.ToString(System.Globalization.CultureInfo.InvariantCulture), stage.Text);
+
+        fx.Manager.SetLobby(true);
+        Assert.Equal(Math.Min(played + 1, MainGameManager.MaxStageLevel), fx.Manager.GetCurrentStageLevel());
+    }
+}

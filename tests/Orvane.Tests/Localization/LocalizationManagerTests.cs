@@ -100,12 +100,20 @@ public class LocalizationManagerTests
         var w = new TableWorld(DeviceLanguage.Japanese);
         w.Table("T/A", """{ "StringList": [ { "String_id": 17, "kr": "a", "en": "b" }, { "String_id": 18, "jp": null }, { "String_id": 19, "jp": "" }, { "String_id": "x7", "jp": "zero" } ] }""");
         var m = w.Manager;
+        using var log = new LogCapture();
         m.LoadStringAsset("T/A");
         Assert.Equal("17 is empty", m.GetString(17));
         Assert.Equal("18 is empty", m.GetString(18));
         Assert.Equal("19 is empty", m.GetString(19));
         Assert.Equal("99 is empty", m.GetString(99));
         Assert.Equal("zero", m.GetString(0)); // a number that does not parse counts as 0
+
+        // Each miss is named once, however often the text is asked for.
+        for (int i = 0; i < 5; i++) Assert.Same(m.GetString(17), m.GetString(17));
+        var misses = log.Texts(LogLevel.Warning).Where(t => t.Contains("no jp text") || t.Contains("is in no loaded string table")).ToList();
+        Assert.Equal(4, misses.Count);
+        foreach (var n in new[] { 17, 18, 19, 99 }) Assert.Single(misses, t => t.StartsWith($"String {n} "));
+        Assert.Contains("String 17 in 'T/A' has no jp text", misses[0]);
     }
 
     [Fact]
