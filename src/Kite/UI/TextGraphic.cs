@@ -76,9 +76,6 @@ public abstract class TextGraphic : Graphic, ILayoutSize
     /// <summary>The font in use (the text's own or the UI's default), or none.</summary>
     private protected abstract object? CurrentFont { get; }
 
-    /// <summary>After a build at <paramref name="size"/>: lays out again in another way if the text asks for it (true when it did).</summary>
-    private protected virtual bool Refit(Vector2 size) => false;
-
     /// <summary>Fills the layout's items and settings from the text and its settings.</summary>
     private protected abstract void FillItems(object font);
 
@@ -129,7 +126,6 @@ public abstract class TextGraphic : Graphic, ILayoutSize
         _layout.Build();
         Fit();
         CountLayout();
-        if (Refit(size)) CountLayout();
         _builtVersion = _version;
         _builtSize = size;
         return true;

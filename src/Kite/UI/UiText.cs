@@ -173,31 +173,6 @@ public sealed class UiText : TextGraphic
     /// <summary>The font; none uses the UI system's default font.</summary>
     public Font? Font { get => _font; set { if (!ReferenceEquals(_font, value)) { _font = value; Invalidate(); } } }
     public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = Math.Max(1, value); Invalidate(); } } }
-
-    /// <summary>
-    /// A line wider than the rectangle is drawn smaller, down to a third of the font size, rather than cut or
-    /// wrapped: for numbers in fixed boxes, which must show every digit on one line.
-    /// </summary>
-    public bool ShrinkToFit { get => _shrinkToFit; set { if (_shrinkToFit != value) { _shrinkToFit = value; Invalidate(); } } }
-
-    [Authored] private bool _shrinkToFit;
-    private int _fitSize;
-
-    /// <summary>The size the text is drawn at now (smaller than <see cref="FontSize"/> while shrunk to fit).</summary>
-    public int DrawnFontSize => _fitSize > 0 ? _fitSize : _fontSize;
-
-    private protected override bool Refit(Vector2 size)
-    {
-        if (!_shrinkToFit || size.X <= 0f) return false;
-        // Widths grow in step with the size, so the width at the full size follows from the one built.
-        float width = _layout.MeasureWidth() * _fontSize / DrawnFontSize;
-        int shrunk = width > size.X ? Math.Max((_fontSize + 2) / 3, (int)(_fontSize * size.X / width)) : 0;
-        if (shrunk == _fitSize) return false;
-        _fitSize = shrunk;
-        FillItems(CurrentFont!);
-        _layout.Build();
-        return true;
-    }
     public HorizontalOverflow HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow != value) { _horizontalOverflow = value; Invalidate(); } } }
     public VerticalOverflow VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow != value) { _verticalOverflow = value; Invalidate(); } } }
 
@@ -225,14 +200,14 @@ public sealed class UiText : TextGraphic
         var style = new TextRunStyle
         {
             Font = (Font)font,
-            Size = _fitSize > 0 ? _fitSize : _fontSize,
+            Size = _fontSize,
             Color = Color.White, // the colour is multiplied in when drawing
             Bold = (_fontStyle & FontStyle.Bold) != 0,
             Italic = (_fontStyle & FontStyle.Italic) != 0,
             Link = -1,
         };
         _layout.SetPlain(TextSpan, style);
-        _layout.Wrap = _horizontalOverflow == HorizontalOverflow.Wrap && !_shrinkToFit;
+        _layout.Wrap = _horizontalOverflow == HorizontalOverflow.Wrap;
         _layout.Truncate = _verticalOverflow == VerticalOverflow.Truncate;
         _layout.Align = _alignment;
         _layout.LineSpacing = _lineSpacing;

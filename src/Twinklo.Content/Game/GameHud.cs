@@ -80,7 +80,10 @@ public static class GameHud
         var icon = UiKit.Placed(star.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(76, 76), new Vector2(6, 2));
         UiKit.Image(icon, StageColors.Gold, UiAssets.Star).HitTarget = false;
         var text = UiKit.Stretched(star.Transform, "Text", 88, 4, 20, 4);
-        UiKit.Label(text, initial, 44, Palette.Ink, TextAlign.MiddleLeft, FontStyle.Bold).ShrinkToFit = true;
+        // A total of many digits is drawn smaller on its one line rather than cut or broken.
+        var total = UiKit.Label(text, initial, 44, Palette.Ink, TextAlign.MiddleLeft, FontStyle.Bold);
+        total.HorizontalOverflow = HorizontalOverflow.Overflow;
+        total.MinFontSize = 14;
     }
 
     private static void BuildTop(Transform root)

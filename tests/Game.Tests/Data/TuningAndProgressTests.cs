@@ -237,12 +237,20 @@ public class StageNumberTests
     {
         using var fx = new StageFixture();
         Prefs.SetInt("PlayedLevel", stored);
+        Prefs.SetInt("TotalStar", stored);
         using var log = new LogCapture();
         fx.Start();
         Assert.Equal(played, fx.Manager.GetCurrentStageLevel());
         Assert.Equal(warned, log.ContainsPart(LogLevel.Warning, "beyond the last one"));
         var stage = fx.HudObject(InGame.StageTextPath).GetComponent<UiText>()!;
         Assert.EndsWith(played.ToString(System.Globalization.CultureInfo.InvariantCulture), stage.Text);
+        Assert.False(stage.Layout.Truncated);
+        // However many stars, every digit of the total shows on its one line.
+        var total = fx.HudObject(InGame.StarTextPath).GetComponent<UiText>()!;
+        Assert.Equal(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), total.Text);
+        Assert.Single(total.Layout.Lines);
+        Assert.Equal(total.Text.Length, total.Layout.Glyphs.Count);
+        Assert.True(total.Layout.ContentWidth <= total.Rect!.Size.X + 0.5f, $"{total.Layout.ContentWidth} wide in {total.Rect.Size.X}");
 
         fx.Manager.SetLobby(true);
         Assert.Equal(Math.Min(played + 1, MainGameManager.MaxStageLevel), fx.Manager.GetCurrentStageLevel());

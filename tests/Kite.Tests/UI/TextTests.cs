@@ -315,31 +315,3 @@ public class ClippedTextTests
         Assert.InRange(drawn, 200, 2000);
     }
 }
-
-public class ShrinkToFitTests
-{
-    // A number in a fixed box shows every digit on one line: smaller while it is too wide, full size again when it fits.
-    [Theory]
-    [InlineData("12", false)]
-    [InlineData("99999", true)]
-    [InlineData("2147483000", true)]
-    public void A_number_too_wide_for_its_box_is_drawn_smaller_on_one_line(string number, bool shrinks)
-    {
-        var f = new UiFixture();
-        var box = f.Box("Box", 0, 0, 100, 76);
-        var text = box.AddComponent<UiText>();
-        text.FontSize = 44;
-        text.ShrinkToFit = true;
-        text.Text = number;
-        f.World.Step();
-        Assert.Single(text.Layout.Lines);
-        Assert.False(text.Layout.Truncated);
-        Assert.Equal(number.Length, text.Layout.Glyphs.Count);
-        Assert.True(text.Layout.ContentWidth <= 100.5f, $"{text.Layout.ContentWidth} wide at size {text.DrawnFontSize}");
-        Assert.Equal(shrinks, text.DrawnFontSize < 44);
-
-        text.Text = "7";
-        f.World.Step();
-        Assert.Equal(44, text.DrawnFontSize);
-    }
-}
