@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Numerics;
 using Orvane.Utility;
 using Kite;
@@ -149,9 +150,12 @@ public partial class MainGameManager : Singleton<MainGameManager>
 
         Schedule(ResetVirCameraCall, 0.01f);
 
-        // The set-up is the stage's loading moment: what the last stage and the new map left behind is
-        // swept now, so the run starts with the young generation empty and play never waits for a sweep.
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        // The set-up is the stage's loading moment: what the last stage and the new map left behind is swept
+        // now, whole and compacted, so the run starts with the young generation empty and play never waits for
+        // a sweep. Sweeping only the young generation promoted each stage's leftovers into the old one, which
+        // nothing ever swept: the process grew by some 30 MB an hour of play while the live heap stayed level.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>Instantiates the map of a stage under the map root: stage n uses entry n - 1, stages beyond the list a random entry.</summary>
