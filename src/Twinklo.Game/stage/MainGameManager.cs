@@ -150,12 +150,33 @@ public partial class MainGameManager : Singleton<MainGameManager>
 
         Schedule(ResetVirCameraCall, 0.01f);
 
-        // The set-up is the stage's loading moment: what the last stage and the new map left behind is swept
-        // now, whole and compacted, so the run starts with the young generation empty and play never waits for
-        // a sweep. Sweeping only the young generation promoted each stage's leftovers into the old one, which
-        // nothing ever swept: the process grew by some 30 MB an hour of play while the live heap stayed level.
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Sweep();
+    }
+
+    /// <summary>Time between whole sweeps of the heap at set-ups, by the device's clock.</summary>
+    public static readonly TimeSpan WholeSweepEvery = TimeSpan.FromMinutes(2);
+
+    private DateTime _lastWholeSweep;
+
+    /// <summary>
+    /// The set-up is the stage's loading moment: what the last stage and the new map left behind is swept now,
+    /// so the run starts with the young generation empty and play never waits for a sweep. Sweeping only the
+    /// young generation promoted each stage's leftovers into the old one, which nothing swept: the process grew
+    /// by some 30 MB an hour of play while the live heap stayed level. So every couple of minutes of play the
+    /// sweep takes the whole heap and compacts it (4 to 10 ms in the game). By the clock, not by set-ups: a
+    /// process running many worlds at once (the balance tool, the tests) must not stop them all at each one.
+    /// </summary>
+    private void Sweep()
+    {
+        var now = Platform.LocalNow;
+        if (_lastWholeSweep == default) _lastWholeSweep = now;
+        if (now - _lastWholeSweep >= WholeSweepEvery || now < _lastWholeSweep)
+        {
+            _lastWholeSweep = now;
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+        else GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>Instantiates the map of a stage under the map root: stage n uses entry n - 1, stages beyond the list a random entry.</summary>
