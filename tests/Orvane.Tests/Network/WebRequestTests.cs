@@ -189,9 +189,9 @@ public sealed class WebRequestTests : IDisposable
     {
         _net.WebReplyMaxBytes = cap;
         using var server = new RecordingHttpServer(streamed: size, announced: announced);
-        long before = GC.GetTotalAllocatedBytes(precise: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<HttpRequestException>(() => _net.SendWebGetPacket(server.Url("/big")));
-        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before; // the reading thread: other tests run beside
         Assert.Contains(reason, e.Message);
         Assert.True(allocated < cap + (2L << 20), $"{allocated} bytes allocated for an answer cut at {cap}");
         Assert.DoesNotContain(_log.Texts(LogLevel.Info), t => t.StartsWith("responsed", StringComparison.Ordinal));
