@@ -73,10 +73,11 @@ public static class GameHud
     }
 
     /// <summary>"TopUi/Star/Text" and "TopUi/Stage/Stage".</summary>
-    public static void StarTotal(Transform parent, Vector2 anchor, Vector2 position, string initial = "0")
+    /// <param name="opaque">A popup's own counter covers the HUD's under it whole: through a see-through pill the HUD's digits would show.</param>
+    public static void StarTotal(Transform parent, Vector2 anchor, Vector2 position, string initial = "0", bool opaque = false)
     {
         var star = UiKit.Placed(parent, "Star", anchor, new Vector2(236, 84), position);
-        UiKit.Image(star, Color.White.WithAlpha(0.92f), UiAssets.Pill).HitTarget = false;
+        UiKit.Image(star, opaque ? Color.White : Color.White.WithAlpha(0.92f), UiAssets.Pill).HitTarget = false;
         var icon = UiKit.Placed(star.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(76, 76), new Vector2(6, 2));
         UiKit.Image(icon, StageColors.Gold, UiAssets.Star).HitTarget = false;
         var text = UiKit.Stretched(star.Transform, "Text", 88, 4, 20, 4);

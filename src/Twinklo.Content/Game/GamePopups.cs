@@ -85,7 +85,7 @@ public static class GamePopups
         next.SceneObject.AddComponent<UiPulse>().Amount = 0.04f;
 
         var top = UiKit.Placed(r, "TopUi", Top, new Vector2(750, 150));
-        GameHud.StarTotal(top.Transform, TopLeft, new Vector2(26, -34));
+        GameHud.StarTotal(top.Transform, TopLeft, new Vector2(26, -34), opaque: true);
         Confetti(r);
         return root;
     }
