@@ -129,7 +129,7 @@ public static class GamePopups
             .SceneObject.AddComponent<UiPulse>().Amount = 0.04f;
 
         var top = UiKit.Placed(r, "TopUi", Top, new Vector2(750, 150));
-        GameHud.StarTotal(top.Transform, TopLeft, new Vector2(26, -34), "000");
+        GameHud.StarTotal(top.Transform, TopLeft, new Vector2(26, -34), "000", opaque: true);
         return root;
     }
 
