@@ -33,7 +33,7 @@ public class StaticStateTests
         "Kite.Log._listeners",
         "Kite.Log.MinimumLevel",
         "Kite.Log.FlowListeners",
-        // A font face is immutable once read (its glyph images live in each world's atlas): one read per file.
+        // A font face is immutable once read: one read per file, shared by every world.
         "Kite.FontFace.Files",
         // Glyph images are pure results of those immutable faces: one lock-guarded, append-only atlas for all worlds.
         "Kite.GlyphAtlas.Shared",

@@ -93,7 +93,7 @@ public sealed unsafe class FontFace
             throw new InvalidDataException($"'{name}' lacks a table a font needs (cmap, head, hhea, hmtx and outlines).");
     }
 
-    // A face is immutable once read (its glyph images live in each world's atlas), so every world may share it.
+    // A face is immutable once read, so every world may share it.
     private static readonly Dictionary<(string, int), FontFace> Files = new();
 
     /// <summary>Reads a font file once per process; later calls share the face.</summary>

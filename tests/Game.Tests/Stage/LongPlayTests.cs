@@ -42,6 +42,7 @@ public class LongPlayTests
     }
 }
 
+[Collection(HeapCollection.Name)]
 public class ReloadTests
 {
     [Fact]
