@@ -8,7 +8,7 @@ using Kite;
 /// stars into the total. The stored total took each star when it was picked up, so the count starts that
 /// many below it and ends on it (display only). Next sets up the following stage.
 /// </summary>
-public class ResultPopup : Component
+public class ResultPopup : StageEndPopup
 {
     public const string TemplatePath = "UI/Prefabs/Result";
     public const string TotalTextPath = "TopUi/Star/Text";
@@ -20,27 +20,11 @@ public class ResultPopup : Component
     private static readonly WaitSeconds CountStep = new(0.01f);
 
     /// <summary>Instantiates the template at the world origin and gives it its component; none when the template is missing.</summary>
-    public static ResultPopup? CreatePopup()
-    {
-        var template = Resources.LoadTemplate(TemplatePath);
-        if (template is null) return null;
-        var popup = Objects.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-        return popup.AddComponent<ResultPopup>();
-    }
+    public static ResultPopup? CreatePopup() => Create<ResultPopup>(TemplatePath);
 
-    protected override void OnStart() => SetUI();
+    protected override string StagePath => StageTextPath;
 
-    private LanguageHook? _language;
-
-    protected override void OnEnable() => (_language ??= new LanguageHook(RefreshStageText)).Enable();
-
-    protected override void OnDisable() => _language?.Disable();
-
-    /// <summary>The stage number in the current language (a language change while the popup shows).</summary>
-    public void RefreshStageText()
-        => GameText.SetNumber(Transform, StageTextPath, GameText.PopupStage, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
-
-    public void SetUI()
+    public override void SetUI()
     {
         var manager = MainGameManager.Instance;
         GameText.SetNumber(Transform, TotalTextPath, GameText.Grouped, TotalBefore(manager?.GetCurrentStar() ?? 0));
@@ -99,33 +83,18 @@ public class ResultPopup : Component
 }
 
 /// <summary>The popup of a lost stage: the stage number and the total; Retry sets up the stored played level.</summary>
-public class FailPopup : Component
+public class FailPopup : StageEndPopup
 {
     public const string TemplatePath = "UI/Prefabs/Fail";
     public const string TotalTextPath = "TopUi/Star/Text";
     public const string StageTextPath = "Failed/TxtStage";
     public const string RetryButtonPath = "BtnRetry";
 
-    public static FailPopup? CreatePopup()
-    {
-        var template = Resources.LoadTemplate(TemplatePath);
-        if (template is null) return null;
-        var popup = Objects.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-        return popup.AddComponent<FailPopup>();
-    }
+    public static FailPopup? CreatePopup() => Create<FailPopup>(TemplatePath);
 
-    protected override void OnStart() => SetUI();
+    protected override string StagePath => StageTextPath;
 
-    private LanguageHook? _language;
-
-    protected override void OnEnable() => (_language ??= new LanguageHook(RefreshStageText)).Enable();
-
-    protected override void OnDisable() => _language?.Disable();
-
-    public void RefreshStageText()
-        => GameText.SetNumber(Transform, StageTextPath, GameText.PopupStage, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
-
-    public void SetUI()
+    public override void SetUI()
     {
         GameText.SetNumber(Transform, TotalTextPath, GameText.ThreeDigits, DataManager.Instance?.GetTotalStar() ?? 0);
         GameText.SetNumber(Transform, StageTextPath, GameText.PopupStage, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
@@ -141,6 +110,38 @@ public class FailPopup : Component
 }
 
 /// <summary>Buttons of a popup, found by path under it; a missing one is skipped.</summary>
+/// <summary>
+/// What both stage-end popups do alike: made from their template at the world origin, laid out on
+/// start, and their stage number rewritten when the language changes while they show.
+/// </summary>
+public abstract class StageEndPopup : Component
+{
+    private LanguageHook? _language;
+
+    /// <summary>The path of the popup's stage number text.</summary>
+    protected abstract string StagePath { get; }
+
+    protected static T? Create<T>(string templatePath) where T : StageEndPopup
+    {
+        var template = Resources.LoadTemplate(templatePath);
+        if (template is null) return null;
+        var popup = Objects.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        return popup.AddComponent<T>();
+    }
+
+    public abstract void SetUI();
+
+    protected override void OnStart() => SetUI();
+
+    protected override void OnEnable() => (_language ??= new LanguageHook(RefreshStageText)).Enable();
+
+    protected override void OnDisable() => _language?.Disable();
+
+    /// <summary>The stage number in the current language (a language change while the popup shows).</summary>
+    public void RefreshStageText()
+        => GameText.SetNumber(Transform, StagePath, GameText.PopupStage, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
+}
+
 internal static class PopupText
 {
     public static void Listen(Transform root, string path, Action call)
