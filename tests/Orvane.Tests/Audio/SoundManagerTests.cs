@@ -132,7 +132,8 @@ public class SoundManagerTests
             effects.BgmStop();
             _world.Frame(1f / 60f);
         }
-        for (int i = 0; i < 10; i++) Round();
+        // Warm enough that the runtime's tier-up of these paths is done before the count starts.
+        for (int i = 0; i < 150; i++) Round();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
