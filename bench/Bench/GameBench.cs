@@ -56,39 +56,19 @@ public class StageSizeBench
 }
 
 /// <summary>
-/// The shipped stage drawn in a window against a bare raylib loop that draws the same meshes (those the
-/// cameras see, one draw call each, with the same shader) and the same texts, in turns in one process.
+/// The shipped stage drawn in a window, in turns in one process: the engine's whole frame, the engine's draw,
+/// a bare loop of plain library calls that draws exactly what the engine's draw drew (recorded through the
+/// renderer's recorder: the same meshes at the same detail, shader forms, uniforms, states, particles and
+/// overlay, in the same order), and a naive bare loop (every live mesh at full detail with the one general
+/// shader, then the same particles and overlay). Each round the whole frame moves the stage on and the
+/// others then draw that same picture. Then the drawn frame as the map grows, the sizes in turns.
 /// Run with --game-pairs under a virtual display.
 /// </summary>
-public static unsafe class GamePairs
+public static class GamePairs
 {
     private const int Width = 450, Height = 800;
 
-    private struct BareDraw
-    {
-        public int Mesh;
-        public Matrix4x4 Transform;
-        public Raylib_cs.Color Color;
-    }
-
-    private struct BareView
-    {
-        public Camera3D Camera;
-        public Raylib_cs.Color Clear;
-        public bool ClearColor;
-        public int First, Count;
-        public int FirstSeen, CountSeen;
-    }
-
-    private struct BareText
-    {
-        public string Text;
-        public Vector2 At;
-        public float Size;
-        public Raylib_cs.Color Color;
-    }
-
-    public static void Run(int rounds = 300)
+    public static void Run(int rounds = 300, string? shots = null)
     {
         if (!RaylibHost.DisplayAvailable) throw new InvalidOperationException("The game render pairs need a display: run them under xvfb-run.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -96,151 +76,186 @@ public static unsafe class GamePairs
         RL.InitWindow(Width, Height, "Game render pairs");
         RL.SetTargetFPS(0);
         var screen = new WindowScreen(Width, Height);
+        Pairs(screen, rounds, shots);
+        Console.WriteLine();
+        MapSizes(screen);
+        RL.CloseWindow();
+    }
 
+    private static void Pairs(WindowScreen screen, int rounds, string? shots)
+    {
         var game = new RunningGame(screen);
         game.Frames(900); // the followers in their slots, the outfit changed, the superstar backdrop on
         var renderer = game.Renderer!;
+        var world = game.World;
+        using var recording = new FrameRecording();
 
-        // What the scene holds, written down once for the bare loops: every live mesh of each camera's
-        // layers, and apart from those the ones the camera sees (the engine's own view test).
-        var meshes = new List<Raylib_cs.Mesh>();
-        var meshIndex = new Dictionary<EngineMesh, int>();
-        var draws = new List<BareDraw>();
-        var seen = new List<BareDraw>();
-        var views = new List<BareView>();
-        long vertices = 0, seenVertices = 0;
-        var cams = Objects.FindComponents<Camera>();
-        cams.Sort((a, b) => a.Depth.CompareTo(b.Depth));
-        foreach (var cam in cams)
+        // The bare loop must draw the engine's very picture: compare the pixels once before measuring.
+        recording.Record(renderer, world);
+        recording.GatherNaive(world);
+        renderer.CaptureRequested = true;
+        renderer.Render(world);
+        var engine = CapturedPixels.Of(renderer.Captured!);
+        var same = new CapturedPixels();
+        recording.DrawSame(same);
+        var naive = new CapturedPixels();
+        recording.DrawNaive(naive);
+        if (shots is not null)
         {
-            if (!cam.IsActiveAndEnabled) continue;
-            var t = cam.Transform;
-            var view = new BareView
-            {
-                Camera = new Camera3D(Render3D.Flip(t.Position), Render3D.Flip(t.Position + t.Forward), Render3D.Flip(t.Up), cam.FieldOfView, CameraProjection.Perspective),
-                Clear = new Raylib_cs.Color(cam.Background.R8(), cam.Background.G8(), cam.Background.B8(), (byte)255),
-                ClearColor = cam.Clear == CameraClear.Color,
-                First = draws.Count,
-                FirstSeen = seen.Count,
-            };
-            var px = cam.PixelRect;
-            var planes = Frustum.Of(cam, px.Width / MathF.Max(1e-3f, px.Height));
-            foreach (var r in Objects.FindComponents<MeshRenderer>())
-            {
-                if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0 || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
-                if (!meshIndex.TryGetValue(r.Mesh, out int mi))
-                {
-                    var m = GpuMeshCache.ToRaylibMesh(r.Mesh);
-                    RL.UploadMesh(ref m, false);
-                    mi = meshes.Count;
-                    meshes.Add(m);
-                    meshIndex[r.Mesh] = mi;
-                }
-                var c = r.Material.Color;
-                var d = new BareDraw { Mesh = mi, Transform = Matrix4x4.Transpose(r.Transform.WorldMatrix * Matrix4x4.CreateScale(1, 1, -1)), Color = new Raylib_cs.Color(c.R8(), c.G8(), c.B8(), c.A8()) };
-                draws.Add(d);
-                vertices += r.Mesh.VertexCount;
-                var (center, radius) = r.WorldBounds;
-                if (!Frustum.Touches(planes, center, radius)) continue;
-                seen.Add(d);
-                seenVertices += r.Mesh.VertexCount;
-            }
-            view.Count = draws.Count - view.First;
-            view.CountSeen = seen.Count - view.FirstSeen;
-            views.Add(view);
+            Directory.CreateDirectory(shots);
+            engine.Save(Path.Combine(shots, "engine.png"));
+            same.Save(Path.Combine(shots, "bare-same.png"));
+            naive.Save(Path.Combine(shots, "bare-naive.png"));
         }
-        var texts = new List<BareText>();
-        var chars = new HashSet<int>();
-        foreach (var text in Objects.FindComponents<UiText>())
-        {
-            if (!text.IsActiveAndEnabled || string.IsNullOrEmpty(text.Text)) continue;
-            var rect = text.SceneObject.Rect!.ScreenRect;
-            float scale = text.SceneObject.Rect.Canvas?.ScaleFactor ?? 1f;
-            var col = text.Color;
-            texts.Add(new BareText { Text = text.Text, At = new Vector2(rect.X, Height - rect.Y - rect.Height), Size = text.FontSize * scale, Color = new Raylib_cs.Color(col.R8(), col.G8(), col.B8(), col.A8()) });
-            foreach (var ch in text.Text) chars.Add(ch);
-        }
-        var codepoints = chars.ToArray();
-        var font = RL.LoadFontEx(Path.Combine(TwinkloContent.ResourceFolder, "Fonts", "NotoSansCJK-KR-Bold.otf"), 44, codepoints, codepoints.Length);
-        var shader = RL.LoadShaderFromMemory(ShaderSources.GeneralVertex, ShaderSources.GeneralFragment);
-        var material = RL.LoadMaterialDefault();
-        material.Shader = shader;
+        Console.WriteLine($"game at SuperStar, {game.Followers} followers, {recording.Views} views, {recording.EffectShapes} particle and billboard shapes, {recording.OverlayQuads} overlay quads");
+        Console.WriteLine($"  the engine's draw:   {renderer.LastDrawCalls} mesh calls, {renderer.LastVertices} vertices");
+        Console.WriteLine($"  bare, same draws:    {recording.Calls} mesh calls, {recording.Vertices} vertices; pixels unlike the engine's: {100 * same.DifferentShare(engine):F2} %");
+        Console.WriteLine($"  bare, naive:         {recording.NaiveCalls} mesh calls, {recording.NaiveVertices} vertices; pixels unlike the engine's: {100 * naive.DifferentShare(engine):F2} %");
 
-        void Bare(List<BareDraw> list, bool seenOnly)
+        // The whole frame leads each round: it moves the stage on and draws it; the recording and the naive
+        // loop's list are taken from that state, untimed; the three draws of it follow in a fresh order.
+        string[] names = ["EngineFrame", "EngineDraw", "BareSameDraws", "BareNaive"];
+        var draws = new Action[]
         {
-            RL.BeginDrawing();
-            RL.ClearBackground(new Raylib_cs.Color(20, 15, 30, 255));
-            foreach (var v in views)
-            {
-                if (v.ClearColor) RL.ClearBackground(v.Clear);
-                RL.BeginMode3D(v.Camera);
-                int first = seenOnly ? v.FirstSeen : v.First, end = first + (seenOnly ? v.CountSeen : v.Count);
-                for (int i = first; i < end; i++)
-                {
-                    var d = list[i];
-                    material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
-                    RL.DrawMesh(meshes[d.Mesh], material, d.Transform);
-                }
-                RL.EndMode3D();
-            }
-            foreach (var t in texts) RL.DrawTextEx(font, t.Text, t.At, t.Size, 0f, t.Color);
-            RL.EndDrawing();
-        }
-
-        void Without(SceneObject o)
-        {
-            o.SetActive(false);
-            renderer.Render(game.World);
-            o.SetActive(true);
-        }
-        var backdrop = game.Manager.m_listBgCamera.First(b => b.ActiveSelf);
-        var variants = new (string Name, Action Run)[]
-        {
-            ("BareEveryLiveMesh", () => Bare(draws, false)),
-            ("BareSeenMeshesOnly", () => Bare(seen, true)),
-            ("EngineDraw", () => renderer.Render(game.World)),
-            ("EngineFrame", game.Frame),
-            ("EngineInstancedFrom4", () => { renderer.InstancingThreshold = 4; renderer.Render(game.World); renderer.InstancingThreshold = 0; }),
-            ("EngineNoBackdrop", () => Without(backdrop)),
-            ("EngineNoFans", () => Without(Objects.Find("Player/Fans")!)),
-            ("EngineNoTrack", () => Without(Objects.Find("MapRoot")!)),
-            ("EngineNoIdol", () => Without(Objects.Find("Player/ModelRoot")!)),
+            () => renderer.Render(world),
+            () => recording.DrawSame(),
+            () => recording.DrawNaive(),
         };
-        var times = RenderPairs.Turns(variants, rounds);
-        renderer.Render(game.World);
-        Console.WriteLine($"game at SuperStar, {game.Followers} followers, {views.Count} views, {texts.Count} texts: {draws.Count} live meshes ({vertices} vertices, {meshes.Count} kinds), "
-                          + $"{seen.Count} of them in view ({seenVertices} vertices); the engine drew {renderer.LastVertices} vertices in {renderer.LastDrawCalls} calls (figures small in view in their simpler forms)");
-        RenderPairs.PrintTable(variants, times, "F2");
-
-        RL.UnloadFont(font);
-        foreach (var m in meshes) RL.UnloadMesh(m);
-        RL.UnloadShader(shader);
-        game.World.Renderer = null;
-        renderer.Dispose();
-
-        // The drawn frame as the map grows: the far track is switched off, so it should cost next to nothing.
-        Console.WriteLine();
-        Console.WriteLine($"{"Track objects",-24} {"median ms",10} {"ratio",7}");
-        double first = 0;
+        var times = new List<double>[names.Length];
+        for (int v = 0; v < names.Length; v++) times[v] = new List<double>(rounds);
+        var order = new[] { 0, 1, 2 };
+        var random = new Random(1);
         var sw = new Stopwatch();
-        foreach (int n in new[] { 200, 2000, 20000 })
+        int collections = 0;
+        var t = new double[3];
+        for (int r = -20; r < rounds; r++)
         {
-            var big = new RunningGame(screen, RunningGame.MapOf(n), style: BotStyle.Straight);
-            big.Frames(600);
-            var list = new List<double>(rounds);
-            for (int r = 0; r < rounds; r++)
+            int gcs = GC.CollectionCount(0);
+            sw.Restart();
+            game.Frame();
+            double frame = sw.Elapsed.TotalMilliseconds;
+            recording.Record(renderer, world);
+            recording.GatherNaive(world);
+            random.Shuffle(order);
+            foreach (int v in order)
             {
                 sw.Restart();
-                big.Frame();
-                list.Add(sw.Elapsed.TotalMilliseconds);
+                draws[v]();
+                t[v] = sw.Elapsed.TotalMilliseconds;
             }
-            double m = RenderPairs.Median(list);
-            if (first == 0) first = m;
-            Console.WriteLine($"{n,-24} {m,10:F2} {m / first,7:F2}");
-            big.World.Renderer = null;
-            big.Renderer!.Dispose();
+            if (r < 0) continue; // warming up
+            collections += GC.CollectionCount(0) - gcs;
+            times[0].Add(frame);
+            for (int v = 0; v < 3; v++) times[v + 1].Add(t[v]);
         }
-        RL.CloseWindow();
+        Console.WriteLine($"{rounds} rounds, {collections} collections during them");
+        PrintRatios(names, times, baseline: 1);
+
+        game.World.Renderer = null;
+        renderer.Dispose();
+    }
+
+    /// <summary>Each variant's median and quartiles, and the median and quartiles of its per-round ratio to the baseline's time in the same round.</summary>
+    internal static void PrintRatios(string[] names, List<double>[] times, int baseline)
+    {
+        Console.WriteLine($"{"Variant",-16} {"median ms",10} {"quartiles ms",16} {"ratio",7} {"ratio quartiles",16}");
+        for (int v = 0; v < names.Length; v++)
+        {
+            var ratios = new List<double>(times[v].Count);
+            for (int r = 0; r < times[v].Count; r++) ratios.Add(times[v][r] / times[baseline][r]);
+            var (q1, m, q3) = Quartiles(times[v]);
+            var (r1, rm, r3) = Quartiles(ratios);
+            Console.WriteLine($"{names[v],-16} {m,10:F2} {$"{q1:F2}–{q3:F2}",16} {rm,7:F2} {$"{r1:F2}–{r3:F2}",16}");
+        }
+    }
+
+    internal static (double Q1, double Median, double Q3) Quartiles(List<double> xs)
+    {
+        var a = xs.ToArray();
+        Array.Sort(a);
+        return (a[a.Length / 4], a[a.Length / 2], a[a.Length * 3 / 4]);
+    }
+
+    /// <summary>
+    /// The drawn and the headless frame as the map grows (the far track is switched off, so it should cost
+    /// next to nothing): a game of each size at once, the sizes in a fresh order each round, each turn a run of
+    /// frames whose median is that round's figure; the ratios are to the smallest map's in the same round.
+    /// </summary>
+    public static void MapSizes(WindowScreen screen, int rounds = 15, int framesPerTurn = 40)
+    {
+        int[] sizes = [200, 2000, 20000];
+        var drawn = new RunningGame[sizes.Length];
+        var headless = new RunningGame[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            drawn[i] = new RunningGame(screen, RunningGame.MapOf(sizes[i]), style: BotStyle.Straight);
+            using (drawn[i].World.Enter()) drawn[i].Frames(600);
+            headless[i] = new RunningGame(map: RunningGame.MapOf(sizes[i]), style: BotStyle.Straight);
+            using (headless[i].World.Enter()) headless[i].Frames(600);
+        }
+        var drawnRounds = new List<double>[sizes.Length];
+        var headlessRounds = new List<double>[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            drawnRounds[i] = new List<double>(rounds);
+            headlessRounds[i] = new List<double>(rounds);
+        }
+        var order = new[] { 0, 1, 2 };
+        var random = new Random(2);
+        var turn = new List<double>(framesPerTurn);
+        var sw = new Stopwatch();
+        for (int r = -2; r < rounds; r++)
+        {
+            random.Shuffle(order);
+            foreach (int i in order)
+            {
+                double d = TurnMedian(drawn[i], framesPerTurn, turn, sw);
+                double h = TurnMedian(headless[i], framesPerTurn * 5, turn, sw);
+                if (r < 0) continue;
+                drawnRounds[i].Add(d);
+                headlessRounds[i].Add(h * 1000);
+            }
+        }
+        Console.WriteLine($"the map's size, {rounds} rounds in turns of {framesPerTurn} drawn frames (and {framesPerTurn * 5} headless) a size");
+        Console.WriteLine($"{"Track objects",-14} {"drawn ms",9} {"spread",13} {"ratio",6} {"ratio spread",13} {"headless µs",12} {"spread",11}");
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var ratios = new List<double>(rounds);
+            for (int r = 0; r < rounds; r++) ratios.Add(drawnRounds[i][r] / drawnRounds[0][r]);
+            Console.WriteLine($"{sizes[i],-14} {RenderPairs.Median(drawnRounds[i]),9:F2} {Spread(drawnRounds[i], "F2"),13} {RenderPairs.Median(ratios),6:F2} {Spread(ratios, "F2"),13} "
+                              + $"{RenderPairs.Median(headlessRounds[i]),12:F0} {Spread(headlessRounds[i], "F0"),11}");
+        }
+        foreach (var g in drawn)
+        {
+            g.World.Renderer = null;
+            g.Renderer!.Dispose();
+        }
+    }
+
+    private static double TurnMedian(RunningGame game, int frames, List<double> turn, Stopwatch sw)
+    {
+        turn.Clear();
+        using (game.World.Enter())
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                sw.Restart();
+                game.Frame();
+                turn.Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+        return RenderPairs.Median(turn);
+    }
+
+    private static string Spread(List<double> xs, string format)
+    {
+        double lo = double.MaxValue, hi = double.MinValue;
+        foreach (var x in xs)
+        {
+            lo = Math.Min(lo, x);
+            hi = Math.Max(hi, x);
+        }
+        return $"{lo.ToString(format)}–{hi.ToString(format)}";
     }
 }
 

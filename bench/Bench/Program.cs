@@ -19,10 +19,11 @@ if (args.Length > 0 && args[0] == "--stage-pairs")
     Bench.StageLookBench.RunPairs();
     return;
 }
-// dotnet run -c Release --project bench/Bench -- --game-pairs   (the shipped stage drawn against a bare loop; the frame as the map grows)
+// dotnet run -c Release --project bench/Bench -- --game-pairs [rounds [folder]]   (the shipped stage: the engine against bare loops
+// drawing the same draws and the naive ones, in turns; the frame as the map grows, in turns; the folder gets the three pictures)
 if (args.Length > 0 && args[0] == "--game-pairs")
 {
-    Bench.GamePairs.Run();
+    Bench.GamePairs.Run(args.Length > 1 ? int.Parse(args[1]) : 300, args.Length > 2 ? args[2] : null);
     return;
 }
 // dotnet run -c Release --project bench/Bench -- --start-pairs   (from the repository root: start to first frame, plain and ReadyToRun builds)

@@ -39,6 +39,9 @@ internal sealed unsafe class EffectsDrawer : IDisposable
 
     public EffectsDrawer(TextureCache textures) => _textures = textures;
 
+    /// <summary>Hears each run of shapes and each corner sent.</summary>
+    public IDrawRecorder? Recorder { get; set; }
+
     private void EnsureReady()
     {
         if (_ready) return;
@@ -64,6 +67,7 @@ internal sealed unsafe class EffectsDrawer : IDisposable
         ShaderForms.SetVec3(_shader, _locFogColor, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
         float density = settings.FogEnabled ? MathF.Max(0f, settings.FogDensity) : 0f;
         Rlgl.DisableBackfaceCulling();
+        Recorder?.BeginEffects(eye, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
 
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
@@ -82,6 +86,7 @@ internal sealed unsafe class EffectsDrawer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        Recorder?.EndEffects();
         Array.Clear(_items, 0, _count);
         _count = 0;
     }
@@ -126,6 +131,7 @@ internal sealed unsafe class EffectsDrawer : IDisposable
         if (onTop) Rlgl.DisableDepthTest();
         else Rlgl.EnableDepthTest();
         Rlgl.SetTexture(_textures.GetTexture(texture).Id);
+        Recorder?.EffectBatch(blend, fogged ? density : 0f, onTop, texture);
     }
 
     private void DrawEmitter(ParticleEmitter e, float density, Vector3 right, Vector3 up, Vector3 forward)
@@ -152,8 +158,7 @@ internal sealed unsafe class EffectsDrawer : IDisposable
                 var rx = right * cs + up * sn;
                 var ry = up * cs - right * sn;
                 Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Begin(DrawMode.Quads);
-                Colour(c);
+                Shape(true, c);
                 Corner(pos - rx + ry, 0, 0);
                 Corner(pos - rx - ry, 0, 1);
                 Corner(pos + rx - ry, 1, 1);
@@ -182,8 +187,7 @@ internal sealed unsafe class EffectsDrawer : IDisposable
             float shade = 0.55f + 0.45f * MathF.Abs(Vector3.Dot(faceN, forward));
             var sc = new EngineColor(c.R * shade, c.G * shade, c.B * shade, c.A);
             Rlgl.CheckRenderBatchLimit(idx.Length);
-            Rlgl.Begin(DrawMode.Triangles);
-            Colour(sc);
+            Shape(false, sc);
             for (int t = 0; t < idx.Length; t++)
             {
                 int k = idx[t];
@@ -211,8 +215,7 @@ internal sealed unsafe class EffectsDrawer : IDisposable
         var rx = right * w;
         var ry = up * h;
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Colour(b.Color);
+        Shape(true, b.Color);
         Corner(c - rx + ry, 0, 0);
         Corner(c - rx - ry, 0, 1);
         Corner(c + rx - ry, 1, 1);
@@ -220,12 +223,19 @@ internal sealed unsafe class EffectsDrawer : IDisposable
         Rlgl.End();
     }
 
-    private static void Colour(EngineColor c) => Rlgl.Color4ub(c.R8(), c.G8(), c.B8(), c.A8());
+    /// <summary>Opens a quad or a run of triangles in one colour.</summary>
+    private void Shape(bool quad, EngineColor c)
+    {
+        Rlgl.Begin(quad ? DrawMode.Quads : DrawMode.Triangles);
+        Rlgl.Color4ub(c.R8(), c.G8(), c.B8(), c.A8());
+        Recorder?.EffectShape(quad, c);
+    }
 
-    private static void Corner(Vector3 p, float u, float v)
+    private void Corner(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+        Recorder?.EffectVertex(p.X, p.Y, -p.Z, u, v);
     }
 
     public void Dispose()

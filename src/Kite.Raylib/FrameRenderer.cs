@@ -21,6 +21,19 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Draws the overlay instead of the batched drawer when set (a benchmark's other way to measure against).</summary>
     internal IOverlayDrawer? OverlayDrawer { get; set; }
 
+    /// <summary>Hears every drawing step of the frames drawn while set (a benchmark's way to draw the same frame bare).</summary>
+    internal IDrawRecorder? Recorder
+    {
+        get => _recorder;
+        set
+        {
+            _recorder = value;
+            _render3D.Recorder = value;
+        }
+    }
+
+    private IDrawRecorder? _recorder;
+
     /// <summary>The textures on the GPU, for an <see cref="OverlayDrawer"/>.</summary>
     internal TextureCache Textures => _textures;
 
@@ -83,10 +96,12 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         RL.BeginDrawing();
         var cc = ClearColor;
         RL.ClearBackground(new Raylib_cs.Color(cc.R8(), cc.G8(), cc.B8(), (byte)255));
+        _recorder?.BeginFrame(cc);
         var area = _screen is { WindowOpen: true } s
             ? new ScreenArea(s.Frame, s.WindowWidth, s.WindowHeight, RL.GetRenderWidth(), RL.GetRenderHeight())
             : ScreenArea.WholeWindow();
         _render3D.DrawCameras(world, area);
+        _recorder?.Overlay(world.Overlay, area);
         (OverlayDrawer ?? _render2D).Draw(world.Overlay, area);
         if (CaptureRequested)
         {

@@ -14,6 +14,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     internal sealed class GpuMesh
     {
         public Raylib_cs.Mesh Mesh;
+        /// <summary>The engine's mesh this is the copy of.</summary>
+        public EngineMesh Source = null!;
         public int Version;
         public bool Valid;
         public int Id;
@@ -35,7 +37,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         if (!_meshes.TryGetValue(mesh, out var g))
         {
-            g = new GpuMesh { Version = int.MinValue, Id = ++_ids };
+            g = new GpuMesh { Source = mesh, Version = int.MinValue, Id = ++_ids };
             _meshes[mesh] = g;
         }
         g.LastUsed = Frame;

@@ -86,6 +86,20 @@ internal sealed unsafe class Render3D : IDisposable
     /// <summary>Groups of at least this many equal draws go as one instanced call; 0 never instances.</summary>
     public int InstancingThreshold { get; set; }
 
+    private IDrawRecorder? _recorder;
+
+    /// <summary>Hears each view, state change and draw with the values sent.</summary>
+    public IDrawRecorder? Recorder
+    {
+        get => _recorder;
+        set
+        {
+            _recorder = value;
+            _forms.Recorder = value;
+            _effects.Recorder = value;
+        }
+    }
+
     /// <summary>The frame being drawn, stamped on every mesh it uses.</summary>
     public long Frame
     {
@@ -189,6 +203,7 @@ internal sealed unsafe class Render3D : IDisposable
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
+        _recorder?.BeginView(new RecordedView(cam, vx, vy, vw, vh, cx, cy, cw, ch, cam.Clear, bg, proj, view));
 
         _forms.BeginView(world, eye);
 
@@ -275,6 +290,8 @@ internal sealed unsafe class Render3D : IDisposable
     {
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        _recorder?.State(RecordedState.DepthWriteOn);
+        _recorder?.State(RecordedState.BlendAlpha);
         int batches = 0;
         for (int i = 0; i < _opaqueCount;)
         {
@@ -293,12 +310,13 @@ internal sealed unsafe class Render3D : IDisposable
             bool skinned = first.Skin is not null;
             bool instanced = !skinned && InstancingThreshold > 0 && n >= InstancingThreshold;
             var form = _forms.Use(current, instanced, skinned);
-            if (current.DoubleSided) Rlgl.DisableBackfaceCulling();
+            if (current.DoubleSided) CullOff();
             if (instanced)
             {
                 EnsureInstances(n);
                 for (int k = 0; k < n; k++) _instances[k] = Matrix4x4.Transpose(_opaque[i + k].World * Mirror);
                 RL.DrawMeshInstanced(first.Gpu.Mesh, form.Material, _instances, n);
+                _recorder?.Instanced(form.Form, first.Gpu.Source, new ReadOnlySpan<Matrix4x4>(_instances, n));
                 LastDrawCalls++;
                 LastVertices += (long)first.Gpu.Mesh.VertexCount * n;
             }
@@ -311,7 +329,7 @@ internal sealed unsafe class Render3D : IDisposable
                     LastVertices += _opaque[k].Gpu.Mesh.VertexCount;
                 }
             }
-            if (current.DoubleSided) Rlgl.EnableBackfaceCulling();
+            if (current.DoubleSided) CullOn();
         }
         // Let go of the references until the next frame.
         Array.Clear(_opaque, 0, _opaqueCount);
@@ -321,6 +339,7 @@ internal sealed unsafe class Render3D : IDisposable
     {
         if (_blendedCount == 0) return;
         Rlgl.DisableDepthMask();
+        _recorder?.State(RecordedState.DepthWriteOff);
         var mode = (EngineBlend)(-1);
         for (int i = 0; i < _blendedCount; i++)
         {
@@ -329,17 +348,20 @@ internal sealed unsafe class Render3D : IDisposable
             {
                 mode = item.Material.Blend;
                 Rlgl.SetBlendMode(mode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                _recorder?.State(mode == EngineBlend.Additive ? RecordedState.BlendAdditive : RecordedState.BlendAlpha);
             }
             var form = _forms.Use(item.Material, false, item.Skin is not null);
-            if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            if (item.Material.DoubleSided) CullOff();
             DrawOne(in item, form);
             LastDrawCalls++;
             LastVertices += item.Gpu.Mesh.VertexCount;
-            if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+            if (item.Material.DoubleSided) CullOn();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
+        _recorder?.State(RecordedState.BlendAlpha);
+        _recorder?.State(RecordedState.DepthWriteOn);
         Array.Clear(_blended, 0, _blendedCount);
     }
 
@@ -347,7 +369,9 @@ internal sealed unsafe class Render3D : IDisposable
     {
         if (item.Skin is not { } skin)
         {
-            RL.DrawMesh(item.Gpu.Mesh, form.Material, Matrix4x4.Transpose(item.World * Mirror));
+            var model = Matrix4x4.Transpose(item.World * Mirror);
+            RL.DrawMesh(item.Gpu.Mesh, form.Material, model);
+            _recorder?.Mesh(form.Form, item.Gpu.Source, in model);
             return;
         }
         // Each bone's placement goes to the shader; a bone gone or switched off takes its vertices out of sight.
@@ -363,6 +387,19 @@ internal sealed unsafe class Render3D : IDisposable
         mesh.BoneMatrices = _bones;
         mesh.BoneCount = SkinnedMeshRenderer.MaxBones;
         RL.DrawMesh(mesh, form.Material, Matrix4x4.Identity);
+        _recorder?.Skinned(form.Form, item.Gpu.Source, new ReadOnlySpan<Matrix4x4>(_bones, SkinnedMeshRenderer.MaxBones));
+    }
+
+    private void CullOff()
+    {
+        Rlgl.DisableBackfaceCulling();
+        _recorder?.State(RecordedState.CullOff);
+    }
+
+    private void CullOn()
+    {
+        Rlgl.EnableBackfaceCulling();
+        _recorder?.State(RecordedState.CullOn);
     }
 
     private void EnsureInstances(int n)

@@ -29,6 +29,7 @@ internal sealed unsafe class ShaderForms : IDisposable
     /// <summary>One compiled form with its material, its uniform places and the view its scene values are for.</summary>
     internal sealed class FormShader
     {
+        public ShaderForm Form;
         public Shader Shader;
         public Raylib_cs.Material Material;
         public int LightDir, LightColor, Ambient, Emission, TwoSided, ViewPos, FogColor, FogDensity;
@@ -43,6 +44,9 @@ internal sealed unsafe class ShaderForms : IDisposable
     private float _fogDensity;
 
     public ShaderForms(TextureCache textures) => _textures = textures;
+
+    /// <summary>Hears the values sent to the forms.</summary>
+    public IDrawRecorder? Recorder { get; set; }
 
     /// <summary>Takes the scene values of a new view: the forms pick them up when the view first uses them.</summary>
     public void BeginView(World world, Vector3 eye)
@@ -78,6 +82,7 @@ internal sealed unsafe class ShaderForms : IDisposable
         SetVec3(s.Shader, s.Emission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
         SetFloat(s.Shader, s.TwoSided, m.DoubleSided ? 1f : 0f);
         SetFloat(s.Shader, s.FogDensity, _fogDensity);
+        Recorder?.MaterialValues(s.Form, m, _fogDensity);
         return s;
     }
 
@@ -104,13 +109,14 @@ internal sealed unsafe class ShaderForms : IDisposable
             SetVec3(f.Shader, f.Ambient, _ambient);
             SetVec3(f.Shader, f.ViewPos, _eye);
             SetVec3(f.Shader, f.FogColor, _fogColor);
+            Recorder?.SceneValues(form, _lightDir, _lightColor, _ambient, _eye, _fogColor);
         }
         return f;
     }
 
     private static FormShader Compile(ShaderForm form)
     {
-        var s = new FormShader { Shader = RL.LoadShaderFromMemory(ShaderSources.MeshVertex(form), ShaderSources.MeshFragment(form)) };
+        var s = new FormShader { Form = form, Shader = RL.LoadShaderFromMemory(ShaderSources.MeshVertex(form), ShaderSources.MeshFragment(form)) };
         if ((form & ShaderForm.Instanced) != 0) s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s.Shader, "instanceTransform");
         s.Material = RL.LoadMaterialDefault();
         s.Material.Shader = s.Shader;
