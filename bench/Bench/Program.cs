@@ -57,4 +57,10 @@ if (args.Length > 0 && args[0] == "--reloads")
     Bench.PlayFigures.Reloads(args.Length > 1 ? int.Parse(args[1]) : 10);
     return;
 }
+// dotnet run -c Release --project bench/Bench -- --alloc-census [n]   (n whole stages in a window: each one's garbage by phase and by frame)
+if (args.Length > 0 && args[0] == "--alloc-census")
+{
+    Bench.AllocCensus.Run(args.Length > 1 ? int.Parse(args[1]) : 20);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -82,6 +82,15 @@ public class FanFollow : Component
         m_goCurNpc = null;
     }
 
+    /// <summary>Empties the slot and gives its fan, left where she is (for the pool to take back).</summary>
+    public SceneObject? ReleaseNpc()
+    {
+        var fan = GetCurNpc();
+        m_goCurNpc = null;
+        isFollowMode = false;
+        return fan;
+    }
+
     public void DestroyNpc()
     {
         Objects.Destroy(m_goCurNpc);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kite;
+using Orvane.PoolManager;
 
 // The timed moments of a run: the joy jump, the hug, the selfie and the end of the stage.
 public partial class MainGameManager
@@ -124,7 +125,7 @@ public partial class MainGameManager
         SetCameraActive(m_virtualCamera, true);
         if (selfie)
         {
-            if (phone.Present()) Objects.Destroy(phone);
+            PutAwayPhone(phone);
             SetTrigger(Player.E_PlayerAni.walk);
             if (m_player.Present()) m_player.SetFanWalk();
         }
@@ -223,25 +224,53 @@ public partial class MainGameManager
         return true;
     }
 
-    /// <summary>Instantiates the phone template at the attach point of the current outfit's body.</summary>
+    // The selfie's phone comes from a pool of the stage's own, filled at the set-up: a selfie makes nothing.
+    private ZuSpawnPool? _phonePool;
+    private SceneObject? _phoneTemplate;
+    private SceneObject? _phoneOut;
+
+    /// <summary>The phone pool with a phone in it, and any phone still out put back (the set-up).</summary>
+    private void PreparePhone()
+    {
+        PutAwayPhone(_phoneOut);
+        if (_phonePool.Present()) return;
+        _phoneTemplate = Resources.LoadTemplate(PhonePath);
+        if (_phoneTemplate is null)
+        {
+            Log.Warning($"MainGameManager: no phone template at '{PhonePath}'.");
+            return;
+        }
+        var holder = Objects.Spawn("Phone Pool");
+        holder.Transform.SetParent(Transform, false);
+        _phonePool = holder.AddComponent<ZuSpawnPool>();
+        _phonePool.CreateTemplatePool(new ZuTemplatePool(_phoneTemplate) { preloadAmount = 1 });
+    }
+
+    /// <summary>A phone from the pool at the attach point of the current outfit's body.</summary>
     private SceneObject? TakeOutPhone()
     {
         var model = m_player.Present() ? m_player.CurrentModelObject : null;
         var body = model?.GetComponentInChildren<PlayerBody>();
         var dummy = body.Present() ? body.m_goPhoneDummy : null;
         if (!dummy.Present()) return null;
-        var template = Resources.LoadTemplate(PhonePath);
-        if (template is null)
-        {
-            Log.Warning($"MainGameManager: no phone template at '{PhonePath}'.");
-            return null;
-        }
-        var phone = Objects.Instantiate(template, dummy.Transform);
+        if (!_phonePool.Present()) PreparePhone();
+        var phone = _phonePool.Present() ? _phonePool.Spawn(_phoneTemplate, 0) : null;
+        if (phone is null) return null;
+        phone.Transform.SetParent(dummy.Transform, false);
         dummy.Transform.LocalPosition = new Vector3(-0.052f, 0.027f, -0.022f);
         dummy.Transform.LocalEulerAngles = new Vector3(-60f, 60f, 90f);
         phone.Transform.LocalPosition = Vector3.Zero;
         phone.Transform.LocalEulerAngles = Vector3.Zero;
+        _phoneOut = phone;
         return phone;
+    }
+
+    /// <summary>The phone back in its pool, before the outfit that holds it goes.</summary>
+    private void PutAwayPhone(SceneObject? phone)
+    {
+        if (phone is null) return;
+        if (_phonePool.Present()) _phonePool.Despawn(phone);
+        if (ReferenceEquals(phone, _phoneOut)) _phoneOut = null;
     }
 
     private void TurnModelAround()

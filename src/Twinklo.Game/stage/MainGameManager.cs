@@ -116,6 +116,8 @@ public partial class MainGameManager : Singleton<MainGameManager>
         data.i_gaugeLevel = 0;
         prevGaugeLevel = 0;
 
+        // The phone goes back to its pool before the outfit holding it is replaced.
+        PreparePhone();
         if (m_player.Present()) m_player.ResetPlayerModel();
 
         if (m_tmMapRoot.Present() && m_tmMapRoot.ChildCount > 0 && m_curStageMap.Present())

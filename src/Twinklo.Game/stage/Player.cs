@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kite;
+using Orvane.PoolManager;
 
 /// <summary>
 /// The player character's looks and company: the outfit model and its change with the gauge level, the
@@ -49,6 +50,16 @@ public class Player : Component
     public bool isWaitAddFanSoundPlay;
 
     private Action? _resetWaitAddFanSoundPlay;
+
+    /// <summary>Figures kept in the fan pool beyond one for each slot of the column, for fans who left and still stand on the road.</summary>
+    public const int SpareFans = 4;
+
+    // The followers come from a pool filled at the set-up, so a fan joining mid-run makes nothing; one
+    // template pool per fan look, in the order of m_listFanTemplate.
+    private ZuSpawnPool? _fanPool;
+    private readonly List<ZuTemplatePool?> _fanLooks = new();
+    // Pooled fans sent away from the column, oldest first: they stand in the map until the stage ends.
+    private readonly List<SceneObject> _leftFans = new();
 
     public static string TriggerOf(E_PlayerAni e) => EnumText<E_PlayerAni>.Of(e);
 
@@ -134,8 +145,8 @@ public class Player : Component
             return;
         }
         var start = m_listGoFanStart[Rand.Range(0, m_listGoFanStart.Count)];
-        var template = m_listFanTemplate[Rand.Range(0, m_listFanTemplate.Count)];
-        if (!start.Present() || !template.Present()) return;
+        int look = Rand.Range(0, m_listFanTemplate.Count);
+        if (!start.Present() || !m_listFanTemplate[look].Present()) return;
         FanFollow? slot = null;
         for (int i = 0; i < m_listFanFollow.Count; i++)
         {
@@ -146,9 +157,131 @@ public class Player : Component
             }
         }
         if (slot is null) return;
-        var fan = Objects.Instantiate(template, start.Transform);
+        var fan = SpawnFan(look);
+        if (fan is null) return;
+        fan.Transform.SetParent(start.Transform, false);
         fan.Transform.LocalPosition = Vector3.Zero;
         slot.SetNpc(fan);
+    }
+
+    /// <summary>
+    /// Fills the fan pool for a stage: every follower back in it, and figures enough of each look for a full
+    /// column and the spares, made now (the set-up) rather than when a fan joins.
+    /// </summary>
+    public void PrepareFans()
+    {
+        ReturnFans();
+        FillFanPool();
+    }
+
+    private void FillFanPool()
+    {
+        if (m_listFanTemplate.Count == 0) return;
+        if (!_fanPool.Present())
+        {
+            var holder = Objects.Spawn("Fan Pool");
+            holder.Transform.SetParent(Transform, false);
+            _fanPool = holder.AddComponent<ZuSpawnPool>();
+            _fanLooks.Clear();
+        }
+        int each = (m_listFanFollow.Count + SpareFans + m_listFanTemplate.Count - 1) / m_listFanTemplate.Count;
+        for (int i = _fanLooks.Count; i < m_listFanTemplate.Count; i++)
+        {
+            var template = m_listFanTemplate[i];
+            var look = template.Present() ? new ZuTemplatePool(template) : null;
+            // A missing look or one of the same name as another has no pool of its own; its fans take the next look's.
+            _fanLooks.Add(look is not null && _fanPool.CreateTemplatePool(look) ? look : null);
+        }
+        for (int i = 0; i < _fanLooks.Count; i++)
+        {
+            var look = _fanLooks[i];
+            if (look is null) continue;
+            int missing = each - look.TotalCount;
+            for (int k = 0; k < missing; k++) look.SpawnNew()?.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// A fan of the look asked for, from the pool: a free figure of that look, else of another, else the fan
+    /// who left the column longest ago (she stands far behind by now); a new figure only when none is left.
+    /// </summary>
+    private SceneObject? SpawnFan(int look)
+    {
+        if (!_fanPool.Present()) FillFanPool();
+        var pool = _fanPool;
+        if (pool is null || _fanLooks.Count == 0) return null;
+        for (int tries = 0; tries < 2; tries++)
+        {
+            for (int k = 0; k < _fanLooks.Count; k++)
+            {
+                var tp = _fanLooks[(look + k) % _fanLooks.Count];
+                if (tp is null) continue;
+                // Skips figures destroyed from outside: the pool drops them as it reaches them.
+                while (tp.DespawnedPool.Count > 0)
+                {
+                    var fan = pool.Spawn(tp.Template, 0);
+                    if (fan is not null) return Fresh(fan, tp.Template!);
+                }
+            }
+            if (_leftFans.Count == 0) break;
+            var oldest = _leftFans[0];
+            _leftFans.RemoveAt(0);
+            pool.Despawn(oldest);
+        }
+        var grown = pool.Spawn(m_listFanTemplate[look], 0);
+        if (grown is null) return null;
+        Log.Warning("Player: the fan pool ran dry; it grows by one figure.");
+        return Fresh(grown, m_listFanTemplate[look]);
+    }
+
+    /// <summary>A figure from the pool stands as a new copy of its template would.</summary>
+    private static SceneObject Fresh(SceneObject fan, SceneObject template)
+    {
+        fan.Transform.LocalRotation = template.Transform.LocalRotation;
+        fan.Transform.LocalScale = template.Transform.LocalScale;
+        return fan;
+    }
+
+    /// <summary>True when the fan came from the pool and is out of it now.</summary>
+    private bool IsPooledFan(SceneObject? fan)
+    {
+        if (fan is null) return false;
+        for (int i = 0; i < _fanLooks.Count; i++)
+        {
+            var spawned = _fanLooks[i]?.SpawnedPool;
+            if (spawned is null) continue;
+            for (int k = 0; k < spawned.Count; k++)
+                if (ReferenceEquals(spawned[k], fan)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Every pooled fan back in the pool: those of the column and those who left it. A fan of the map who joined goes with the map.</summary>
+    public void ReturnFans()
+    {
+        for (int s = 0; s < m_listFanFollow.Count; s++)
+        {
+            if (!HoldsFan(s)) continue;
+            var slot = m_listFanFollow[s];
+            if (_fanPool.Present() && IsPooledFan(slot.GetCurNpc())) _fanPool.Despawn(slot.ReleaseNpc());
+            else slot.DestroyNpc();
+        }
+        if (_fanPool.Present())
+            for (int i = 0; i < _leftFans.Count; i++) _fanPool.Despawn(_leftFans[i]);
+        _leftFans.Clear();
+    }
+
+    /// <summary>Fans in the pool now and handed out from it.</summary>
+    public (int Free, int Out) FanPoolCounts()
+    {
+        int free = 0, used = 0;
+        for (int i = 0; i < _fanLooks.Count; i++)
+        {
+            if (_fanLooks[i] is not { } tp) continue;
+            free += tp.DespawnedPool.Count;
+            used += tp.SpawnedPool.Count;
+        }
+        return (free, used);
     }
 
     /// <summary>Takes <paramref name="fan"/> into the first free slot while the gauge level has room for one more follower.</summary>
@@ -181,7 +314,10 @@ public class Player : Component
         for (int i = m_listFanFollow.Count - 1; i >= 0 && excess > 0; i--)
         {
             if (!HoldsFan(i)) continue;
+            var fan = m_listFanFollow[i].GetCurNpc();
             m_listFanFollow[i].LeaveNpc(tmMap);
+            // Back to the pool at the set-up, before the map she stands in goes.
+            if (IsPooledFan(fan)) _leftFans.Add(fan!);
             excess--;
         }
     }
@@ -270,11 +406,11 @@ public class Player : Component
                 model.Transform.LocalPosition = Vector3.Zero;
                 model.SetActive(true);
                 m_goCurModel = model;
+                if (model.GetComponent<PlayerModel>() is { } parts) MakeOutfitParts(parts);
             }
         }
 
-        for (int s = 0; s < m_listFanFollow.Count; s++)
-            if (HoldsFan(s)) m_listFanFollow[s].DestroyNpc();
+        PrepareFans();
     }
 
     public void ChangePlayerModel()
@@ -332,13 +468,7 @@ public class Player : Component
         SetActive(model.m_goNewHair, false);
         SetActive(model.m_goNewShoes, false);
 
-        var parts = PartsRecord();
-        if (parts is not null)
-        {
-            if (!model.m_goNewHair.Present()) model.m_goNewHair = MakePart(parts, 0, goModel);
-            if (!model.m_goNewShoes.Present()) model.m_goNewShoes = MakePart(parts, 1, goModel);
-            if (!model.m_goNewBody.Present()) model.m_goNewBody = MakePart(parts, 2, goModel);
-        }
+        MakeOutfitParts(model);
 
         if (curGaugeLevel < 0) return;
         SetActive(model.m_goFace, true);
@@ -349,6 +479,17 @@ public class Player : Component
         if (curGaugeLevel >= 1) Swap(model.m_goShoes, model.m_goNewShoes);
         if (curGaugeLevel >= 2) Swap(model.m_goHair, model.m_goNewHair);
         if (curGaugeLevel >= 3) Swap(model.m_goBody, model.m_goNewBody);
+    }
+
+    /// <summary>The replacement parts of the stage's record on the model, hidden: made at the set-up, so a level change mid-run makes nothing.</summary>
+    private void MakeOutfitParts(PlayerModel model)
+    {
+        var parts = PartsRecord();
+        if (parts is null) return;
+        var goModel = model.SceneObject;
+        if (!model.m_goNewHair.Present()) model.m_goNewHair = MakePart(parts, 0, goModel);
+        if (!model.m_goNewShoes.Present()) model.m_goNewShoes = MakePart(parts, 1, goModel);
+        if (!model.m_goNewBody.Present()) model.m_goNewBody = MakePart(parts, 2, goModel);
     }
 
     /// <summary>Stage 1 uses the first record, stage 2 the second, stage 3 and later the third.</summary>

@@ -1,6 +1,6 @@
 using Kite;
 
-/// <summary>An outfit model: its base parts and the replacement parts made for it on demand.</summary>
+/// <summary>An outfit model: its base parts and the replacement parts made for it when the stage is set up.</summary>
 public class PlayerModel : Component
 {
     public SceneObject? m_goBody;

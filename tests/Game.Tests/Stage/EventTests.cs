@@ -120,7 +120,10 @@ public class EventTests
         Assert.Equal(0f, alphas[10]);
 
         Assert.True(fx.World.RunUntil(() => !m.isMoveStopEvent, 300, 0.02f));
-        Assert.True(phone.IsDestroyed);
+        // Put away: back in its pool, out of the hand, for the next selfie.
+        Assert.False(phone.IsDestroyed);
+        Assert.False(phone.SceneObject.ActiveSelf);
+        Assert.Null(dummy.Transform.Find("Phone"));
         Assert.Equal(0f, fx.Orbit.HeadingBias);
         Assert.Equal(fx.OrbitLens, fx.Orbit.FieldOfView);
         Assert.True(fx.Follow.SceneObject.ActiveSelf);

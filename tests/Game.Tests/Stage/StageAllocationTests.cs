@@ -65,7 +65,7 @@ public class StageAllocationTests
     [Fact]
     public void A_hug_gate_passed_again_after_a_first_pass_allocates_only_its_routines()
     {
-        // No gauge points for the door: a rise would bring a new fan, which is made (not the hug's doing).
+        // No gauge points for the door: a rise would bring a fan along (not the hug's doing).
         using var fx = new StageFixture(tuning: StageFixture.DefaultTuning.Replace("\"door_success\": 20", "\"door_success\": 0"));
         fx.AddMap(b => b.Gate(6f, ObjectSelectUpEvent.E_SelectUpEvent.HUG, x: 1f));
         fx.Start();
