@@ -36,6 +36,7 @@ internal static class Cloner
         {
             from.BeforeCopied();
             CopyFields(from, to, map, 0);
+            to.AfterCopied();
         }
         return copy;
     }

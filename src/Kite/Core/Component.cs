@@ -107,6 +107,9 @@ public abstract class Component : EngineObject
     /// <summary>Runs on the original just before instantiation copies its authored fields.</summary>
     internal virtual void BeforeCopied() { }
 
+    /// <summary>Runs on the copy once instantiation has copied its authored fields (before it comes to life).</summary>
+    internal virtual void AfterCopied() { }
+
     internal void CallCreate() => OnCreate();
     internal void CallEnable() => OnEnable();
     internal void CallStart() => OnStart();

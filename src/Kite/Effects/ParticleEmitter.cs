@@ -112,11 +112,19 @@ public sealed class ParticleEmitter : Component
     {
         World.Registry.Of<ParticleEmitter>().Add(this);
         _count = 0;
-        // Room for what one cycle can hold alive, made when the effect comes on rather than at its first burst.
+        ReserveCycle();
+        if (PlayOnEnable) Play();
+    }
+
+    // A copy (a map, a pooled figure) makes its room when it is made: an effect that first comes on mid-run makes nothing then.
+    internal override void AfterCopied() => ReserveCycle();
+
+    /// <summary>Room for what one cycle can hold alive, made before the effect plays rather than at its first burst.</summary>
+    private void ReserveCycle()
+    {
         int bursts = 0;
         for (int b = 0; b < Bursts.Count; b++) bursts += Math.Max(0, Bursts[b].Count);
         Reserve(bursts + (int)MathF.Ceiling(MathF.Max(0f, Rate) * MathF.Max(0f, MathF.Max(Lifetime.X, Lifetime.Y))) + 1);
-        if (PlayOnEnable) Play();
     }
 
     protected override void OnDisable()
