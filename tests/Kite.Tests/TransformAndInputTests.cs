@@ -45,6 +45,39 @@ public class TransformAndInputTests
     }
 
     [Fact]
+    public void Changes_stacked_without_a_read_all_show_in_every_descendant_and_each_read_sees_a_new_version()
+    {
+        var root = Objects.Spawn("root").Transform;
+        var mid = Objects.Spawn("mid").Transform;
+        var leaf = Objects.Spawn("leaf").Transform;
+        var other = Objects.Spawn("other").Transform;
+        mid.SetParent(root, keepWorld: false);
+        leaf.SetParent(mid, keepWorld: false);
+        other.SetParent(mid, keepWorld: false);
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        other.LocalPosition = new Vector3(0, 0, 2);
+        Assert.Equal(new Vector3(0, 0, 1), leaf.Position);
+        Assert.Equal(new Vector3(0, 0, 2), other.Position);
+        int leafSeen = leaf.Version, otherSeen = other.Version;
+
+        // Two changes on the root and one on the middle before anything is read; then only one branch is read
+        // before the root moves again.
+        root.Position = new Vector3(5, 0, 0);
+        root.EulerAngles = new Vector3(0, 90, 0);
+        mid.LocalPosition = new Vector3(1, 0, 0);
+        Assert.NotEqual(leafSeen, leaf.Version);
+        var leafAt = leaf.Position;
+        Assert.True(Vector3.Distance(new Vector3(6, 0, -1), leafAt) < 1e-4f, leafAt.ToString());
+        leafSeen = leaf.Version;
+        root.Position = new Vector3(7, 0, 0);
+        Assert.NotEqual(leafSeen, leaf.Version);
+        Assert.NotEqual(otherSeen, other.Version);
+        Assert.True(Vector3.Distance(new Vector3(8, 0, -1), leaf.Position) < 1e-4f, leaf.Position.ToString());
+        Assert.True(Vector3.Distance(new Vector3(9, 0, -1), other.Position) < 1e-4f, other.Position.ToString());
+        Assert.True(Vector3.Distance(new Vector3(7, 0, -1), mid.Position) < 1e-4f, mid.Position.ToString());
+    }
+
+    [Fact]
     public void Reparenting_keeps_the_world_placement_or_the_local_one()
     {
         var parent = Objects.Spawn("p");

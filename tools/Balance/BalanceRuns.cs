@@ -46,13 +46,13 @@ public static class BalanceRuns
     /// <summary>A run's own seed: the same for the same stage, skill and run number, different across them.</summary>
     public static int SeedOf(int stage, BotStyle style, int run) => unchecked(run * 7919 + stage * 104729 + (int)style * 1299709);
 
-    /// <summary>Plays one job in <paramref name="session"/> (lean, ideally) and closes its popup.</summary>
+    /// <summary>Plays one job in <paramref name="session"/> (lean, ideally) and takes its popup away.</summary>
     public static StageOutcome Play(StageSession session, BalanceJob job)
     {
         using var entered = session.World.Enter();
         session.SetUpStage(job.Stage, seed: job.Seed);
         var o = session.Play(job.Style, seed: job.Seed, lane: job.Lane);
-        session.ClosePopup();
+        session.DismissPopup();
         return o;
     }
 

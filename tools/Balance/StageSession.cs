@@ -48,6 +48,8 @@ public sealed class StageSession
                 World.RemoveSystem(ui);
                 World.RemoveDrawProducer(ui);
             }
+            // Many lean worlds share the process's collector: a sweep at each set-up would stop them all.
+            Manager.SweepsHeapAtSetUp = false;
         }
     }
 
@@ -65,6 +67,11 @@ public sealed class StageSession
         if (seed is { } s) World.Random.Seed(s);
         DataManager.Instance!.SetPlayedLevel(stage);
         Manager.SetLobby(false);
+        if (Lean && Manager.m_curStageMap.Present())
+        {
+            // The stars' spin is the picture's alone: their triggers sit on the objects above the spinning looks.
+            foreach (var spinner in Manager.m_curStageMap.SceneObject.GetComponentsInChildren<TrackSpinner>(includeInactive: true)) spinner.Enabled = false;
+        }
         Frames(10);
     }
 
@@ -119,6 +126,17 @@ public sealed class StageSession
         Result?.OnClickNext();
         Fail?.OnClickRetry();
         Frames(5);
+    }
+
+    /// <summary>
+    /// Takes the popup away without the set-up its button would make: for a run followed by a set-up of its
+    /// own (<see cref="SetUpStage"/>), which would make the map a second time.
+    /// </summary>
+    public void DismissPopup()
+    {
+        if (Result is { } result) Objects.Destroy(result.SceneObject);
+        if (Fail is { } fail) Objects.Destroy(fail.SceneObject);
+        Frames(1);
     }
 
     /// <summary>Plays the set-up stage from the start touch to its popup with a bot of <paramref name="style"/>.</summary>

@@ -18,7 +18,7 @@ public class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
 
-    /// <summary>Bumped whenever the world placement of this transform may have changed.</summary>
+    /// <summary>Bumped when the world placement of this transform may have changed since it was last read.</summary>
     public int Version { get; private set; }
 
     public Transform? Parent => _parent;
@@ -168,6 +168,10 @@ public class Transform : Component
 
     private static void MarkSubtreeDirty(Transform t)
     {
+        // Already stale: nothing has read its world values since they went stale, and its subtree is stale too
+        // (a child's are made from its parent's, which are made fresh first), so one bump since the last read
+        // stands for every change after it. An idol with her column moving twice a step marks it once.
+        if (t._worldDirty) return;
         t._worldDirty = true;
         t.Version++;
         var kids = t._children;

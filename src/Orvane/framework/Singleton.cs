@@ -9,15 +9,15 @@ namespace Orvane.Utility
     /// </summary>
     public abstract class Singleton<T> : Component where T : Component
     {
-        // The instance and the closing flag belong to a run of the game, so each world keeps its own;
-        // the lock stays one per class.
+        // The instance, the closing flag and the lock that makes the find-or-create one step belong to a
+        // run of the game, so each world keeps its own: worlds played side by side on their threads (the
+        // balance tool) never wait for each other's managers.
         private sealed class State
         {
             public bool _appIsClosing;
             public T? _instance;
+            public readonly object _instanceLock = new();
         }
-
-        private static readonly object _instanceLock = new();
 
         private static State Of(World world) => world.State<State>();
 
@@ -33,7 +33,7 @@ namespace Orvane.Utility
                 var world = World.Current;
                 var s = Of(world);
                 if (s._appIsClosing) return null;
-                lock (_instanceLock)
+                lock (s._instanceLock)
                 {
                     if (!s._instance.Present())
                     {

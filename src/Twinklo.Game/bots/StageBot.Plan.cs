@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using Kite;
 
 /// <summary>
@@ -18,7 +17,6 @@ public sealed partial class StageBot
     private const float UpDoorWorth = 50f;
     /// <summary>How long the hug and the selfie stop the idol (measured in the game).</summary>
     public const float HugStopSeconds = 4.6f, SelfieStopSeconds = 3.4f;
-    private static readonly ImmutableArray<int> Moves = [0, 1, -1];
 
     private float[] _reward = [], _value = [], _next = [];
     private sbyte[] _move = [];
@@ -137,25 +135,32 @@ public sealed partial class StageBot
         // last moment (a plan that keeps putting a move off never makes it).
         var value = _value;
         var next = _next;
+        var reward = _reward;
+        var move = _move;
         for (int k = steps - 1; k >= 0; k--)
         {
-            for (int j = 0; j < cells; j++)
+            int row = k * cells;
+            if (k == steps - 1)
             {
-                float bestV = 0f;
-                sbyte bestD = 0;
-                if (k < steps - 1)
+                for (int j = 0; j < cells; j++)
                 {
-                    bestV = float.NegativeInfinity;
-                    foreach (int d in Moves)
-                    {
-                        int jj = j + d;
-                        if (jj < 0 || jj >= cells) continue;
-                        float v = next[jj] - (d == 0 ? 0f : 0.002f + 0.004f * k / steps);
-                        if (v > bestV) { bestV = v; bestD = (sbyte)d; }
-                    }
+                    value[j] = 0f + reward[row + j];
+                    move[row + j] = 0;
                 }
-                value[j] = bestV + _reward[k * cells + j];
-                _move[k * cells + j] = bestD;
+            }
+            else
+            {
+                // Staying wins a tie, then a step right, then a step left.
+                float cost = 0.002f + 0.004f * k / steps;
+                for (int j = 0; j < cells; j++)
+                {
+                    float bestV = next[j];
+                    sbyte bestD = 0;
+                    if (j + 1 < cells && next[j + 1] - cost > bestV) { bestV = next[j + 1] - cost; bestD = 1; }
+                    if (j > 0 && next[j - 1] - cost > bestV) { bestV = next[j - 1] - cost; bestD = -1; }
+                    value[j] = bestV + reward[row + j];
+                    move[row + j] = bestD;
+                }
             }
             (value, next) = (next, value);
         }

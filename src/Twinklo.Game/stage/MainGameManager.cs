@@ -152,8 +152,14 @@ public partial class MainGameManager : Singleton<MainGameManager>
 
         Schedule(ResetVirCameraCall, 0.01f);
 
-        Sweep();
+        if (SweepsHeapAtSetUp) Sweep();
     }
+
+    /// <summary>
+    /// Whether a set-up sweeps the heap. A process that plays many worlds side by side for measurements (the
+    /// balance tool) turns it off: the collector is the process's, and every sweep stops all of them.
+    /// </summary>
+    public bool SweepsHeapAtSetUp { get; set; } = true;
 
     /// <summary>Time between whole sweeps of the heap at set-ups, by the device's clock.</summary>
     public static readonly TimeSpan WholeSweepEvery = TimeSpan.FromMinutes(2);

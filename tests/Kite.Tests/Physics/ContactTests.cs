@@ -64,6 +64,23 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_trigger_whose_parent_moved_twice_between_steps_is_met_where_it_ended_up()
+    {
+        var holder = Objects.Spawn("Holder");
+        var (star, log) = Trigger("Star", new Vector3(0, 0.5f, 0));
+        star.Transform.SetParent(holder.Transform, keepWorld: true);
+        var cc = Player(new Vector3(0, 0, 6));
+        PhysicsStep();
+        Assert.Empty(log.Entered);
+        // Away from the idol, then onto her, with no step between the moves.
+        holder.Transform.Position = new Vector3(4, 0, 0);
+        holder.Transform.Position = new Vector3(0, 0, 6);
+        PhysicsStep();
+        Assert.Equal(new[] { "Player" }, log.Entered);
+        Assert.True(cc.Transform.Position.Z > 5f);
+    }
+
+    [Fact]
     public void Standing_inside_reports_only_the_first_step()
     {
         var (_, log) = Trigger("Door", new Vector3(0, 0.5f, 0), 2f);
