@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kite;
 
 /// <summary>
@@ -19,7 +20,8 @@ public sealed partial class StageBot
     public const float HugStopSeconds = 4.6f, SelfieStopSeconds = 3.4f;
 
     private float[] _reward = [], _value = [], _next = [];
-    private sbyte[] _move = [];
+    // The move from each cell of each step (0, 1 or -1 across), as numbers so a row is written a vector at a time.
+    private float[] _move = [];
     private float[] _path = [];
     private int _pathSteps;
     private float _pathZ0;
@@ -74,7 +76,7 @@ public sealed partial class StageBot
         if (_reward.Length < steps * cells)
         {
             _reward = new float[steps * cells];
-            _move = new sbyte[steps * cells];
+            _move = new float[steps * cells];
         }
         if (_value.Length < cells)
         {
@@ -152,15 +154,7 @@ public sealed partial class StageBot
             {
                 // Staying wins a tie, then a step right, then a step left.
                 float cost = 0.002f + 0.004f * k / steps;
-                for (int j = 0; j < cells; j++)
-                {
-                    float bestV = next[j];
-                    sbyte bestD = 0;
-                    if (j + 1 < cells && next[j + 1] - cost > bestV) { bestV = next[j + 1] - cost; bestD = 1; }
-                    if (j > 0 && next[j - 1] - cost > bestV) { bestV = next[j - 1] - cost; bestD = -1; }
-                    value[j] = bestV + reward[row + j];
-                    move[row + j] = bestD;
-                }
+                Row(next, value, reward.AsSpan(row, cells), move.AsSpan(row, cells), cells, cost);
             }
             (value, next) = (next, value);
         }
@@ -174,11 +168,53 @@ public sealed partial class StageBot
             if (r <= Forbidden / 2f) hits++;
             else if (r >= UpDoorWorth) ups++;
             else if (r >= 1f) stars += (int)r;
-            cell = Math.Clamp(cell + _move[k * cells + cell], 0, cells - 1);
+            cell = Math.Clamp(cell + (int)_move[k * cells + cell], 0, cells - 1);
         }
         _pathSteps = steps;
         _pathZ0 = z0;
         return (stars, ups, hits);
+    }
+
+    /// <summary>
+    /// One step of the backward pass: each cell's best of staying, a step right and a step left (in that order
+    /// on a tie) over the next step's totals, plus its own reward. The middle goes a vector at a time, the
+    /// same sums and comparisons as one cell at a time.
+    /// </summary>
+    private static void Row(float[] next, float[] value, ReadOnlySpan<float> reward, Span<float> move, int cells, float cost)
+    {
+        int j = 0;
+        int w = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated && cells >= w + 2)
+        {
+            CellStep(next, value, reward, move, cells, cost, 0);
+            var costs = new Vector<float>(cost);
+            var right = Vector<float>.One;
+            var left = -Vector<float>.One;
+            for (j = 1; j + w < cells; j += w)
+            {
+                var stay = new Vector<float>(next, j);
+                var r = new Vector<float>(next, j + 1) - costs;
+                var l = new Vector<float>(next, j - 1) - costs;
+                var toRight = Vector.GreaterThan(r, stay);
+                var best = Vector.ConditionalSelect(toRight, r, stay);
+                var d = Vector.ConditionalSelect(toRight, right, Vector<float>.Zero);
+                var toLeft = Vector.GreaterThan(l, best);
+                best = Vector.ConditionalSelect(toLeft, l, best);
+                d = Vector.ConditionalSelect(toLeft, left, d);
+                (best + new Vector<float>(reward[j..])).CopyTo(value, j);
+                d.CopyTo(move[j..]);
+            }
+        }
+        for (; j < cells; j++) CellStep(next, value, reward, move, cells, cost, j);
+    }
+
+    private static void CellStep(float[] next, float[] value, ReadOnlySpan<float> reward, Span<float> move, int cells, float cost, int j)
+    {
+        float bestV = next[j], bestD = 0f;
+        if (j + 1 < cells && next[j + 1] - cost > bestV) { bestV = next[j + 1] - cost; bestD = 1f; }
+        if (j > 0 && next[j - 1] - cost > bestV) { bestV = next[j - 1] - cost; bestD = -1f; }
+        value[j] = bestV + reward[j];
+        move[j] = bestD;
     }
 
     /// <summary>What the player takes a thing for: a misread gate's doors swap.</summary>

@@ -70,3 +70,25 @@ public class ReloadTests
         Assert.True(growth < 1024 * 1024, "the heap grew by " + growth / 1024 + " KB over eight reloads: " + string.Join(", ", heaps.Select(h => h / 1024)));
     }
 }
+
+[Collection(HeapCollection.Name)]
+public class SetUpSweepTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_set_up_sweeps_the_heap_unless_the_session_turned_it_off(bool sweeps)
+    {
+        var game = new StageSession();
+        game.Manager.SweepsHeapAtSetUp = sweeps;
+        game.Manager.SetLobby(false); // the map's words and glyphs made once, outside the region below
+        Assert.True(GC.TryStartNoGCRegion(64L * 1024 * 1024)); // (itself collects first, to make the room)
+        int before = GC.CollectionCount(0);
+        game.Manager.SetLobby(false);
+        // A sweep ends the region (and a collection counts), none leaves it standing.
+        bool stillIn = System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion;
+        if (stillIn) GC.EndNoGCRegion();
+        Assert.Equal(!sweeps, stillIn);
+        Assert.Equal(sweeps, GC.CollectionCount(0) > before);
+    }
+}
