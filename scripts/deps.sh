@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the game needs at run time (and, with --test, for the tests under a
-# virtual display), but only those that are missing.
+# virtual display; with --bench, also for the benchmarks that move the focus), but only those that are missing.
 set -euo pipefail
 
 packages=(libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1
           libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libasound2)
-if [[ "${1:-}" == "--test" ]]; then
+if [[ "${1:-}" == "--test" || "${1:-}" == "--bench" ]]; then
   packages+=(xvfb xauth)
+fi
+if [[ "${1:-}" == "--bench" ]]; then
+  packages+=(xdotool x11-utils)
 fi
 
 # One query for all of them: a start with nothing to install costs a few milliseconds.

@@ -20,7 +20,8 @@ public static class DrawCensus
         RL.InitWindow(width, height, "Draw census");
         RL.SetTargetFPS(0);
         var game = new RunningGame(new WindowScreen(width, height));
-        game.Frames(900);
+        game.Undrawn(840);
+        game.Frames(60);
         var renderer = game.Renderer!;
         var calls = new List<double>(frames);
         var vertices = new List<double>(frames);

@@ -68,7 +68,7 @@ public static class GamePairs
 {
     private const int Width = 450, Height = 800;
 
-    public static void Run(int rounds = 300, string? shots = null)
+    public static void Run(int rounds = 250, string? shots = null)
     {
         if (!RaylibHost.DisplayAvailable) throw new InvalidOperationException("The game render pairs need a display: run them under xvfb-run.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -85,7 +85,8 @@ public static class GamePairs
     private static void Pairs(WindowScreen screen, int rounds, string? shots)
     {
         var game = new RunningGame(screen);
-        game.Frames(900); // the followers in their slots, the outfit changed, the superstar backdrop on
+        game.Undrawn(880); // the followers in their slots, the outfit changed, the superstar backdrop on
+        game.Frames(20);
         var renderer = game.Renderer!;
         var world = game.World;
         using var recording = new FrameRecording();
@@ -181,7 +182,7 @@ public static class GamePairs
     /// next to nothing): a game of each size at once, the sizes in a fresh order each round, each turn a run of
     /// frames whose median is that round's figure; the ratios are to the smallest map's in the same round.
     /// </summary>
-    public static void MapSizes(WindowScreen screen, int rounds = 15, int framesPerTurn = 40)
+    public static void MapSizes(WindowScreen screen, int rounds = 25, int framesPerTurn = 20)
     {
         int[] sizes = [200, 2000, 20000];
         var drawn = new RunningGame[sizes.Length];
@@ -189,7 +190,7 @@ public static class GamePairs
         for (int i = 0; i < sizes.Length; i++)
         {
             drawn[i] = new RunningGame(screen, RunningGame.MapOf(sizes[i]), style: BotStyle.Straight);
-            using (drawn[i].World.Enter()) drawn[i].Frames(600);
+            using (drawn[i].World.Enter()) drawn[i].Undrawn(600);
             headless[i] = new RunningGame(map: RunningGame.MapOf(sizes[i]), style: BotStyle.Straight);
             using (headless[i].World.Enter()) headless[i].Frames(600);
         }
@@ -217,13 +218,22 @@ public static class GamePairs
             }
         }
         Console.WriteLine($"the map's size, {rounds} rounds in turns of {framesPerTurn} drawn frames (and {framesPerTurn * 5} headless) a size");
-        Console.WriteLine($"{"Track objects",-14} {"drawn ms",9} {"spread",13} {"ratio",6} {"ratio spread",13} {"headless µs",12} {"spread",11}");
+        Console.WriteLine($"{"Track objects",-14} {"drawn ms",9} {"quartiles",13} {"ratio",6} {"quartiles",11} {"headless µs",12} {"quartiles",10} {"ratio",6} {"quartiles",11}");
         for (int i = 0; i < sizes.Length; i++)
         {
             var ratios = new List<double>(rounds);
-            for (int r = 0; r < rounds; r++) ratios.Add(drawnRounds[i][r] / drawnRounds[0][r]);
-            Console.WriteLine($"{sizes[i],-14} {RenderPairs.Median(drawnRounds[i]),9:F2} {Spread(drawnRounds[i], "F2"),13} {RenderPairs.Median(ratios),6:F2} {Spread(ratios, "F2"),13} "
-                              + $"{RenderPairs.Median(headlessRounds[i]),12:F0} {Spread(headlessRounds[i], "F0"),11}");
+            var headlessRatios = new List<double>(rounds);
+            for (int r = 0; r < rounds; r++)
+            {
+                ratios.Add(drawnRounds[i][r] / drawnRounds[0][r]);
+                headlessRatios.Add(headlessRounds[i][r] / headlessRounds[0][r]);
+            }
+            var d = Quartiles(drawnRounds[i]);
+            var dr = Quartiles(ratios);
+            var h = Quartiles(headlessRounds[i]);
+            var hr = Quartiles(headlessRatios);
+            Console.WriteLine($"{sizes[i],-14} {d.Median,9:F2} {$"{d.Q1:F2}–{d.Q3:F2}",13} {dr.Median,6:F2} {$"{dr.Q1:F2}–{dr.Q3:F2}",11} "
+                              + $"{h.Median,12:F0} {$"{h.Q1:F0}–{h.Q3:F0}",10} {hr.Median,6:F2} {$"{hr.Q1:F2}–{hr.Q3:F2}",11}");
         }
         foreach (var g in drawn)
         {
@@ -247,16 +257,6 @@ public static class GamePairs
         return RenderPairs.Median(turn);
     }
 
-    private static string Spread(List<double> xs, string format)
-    {
-        double lo = double.MaxValue, hi = double.MinValue;
-        foreach (var x in xs)
-        {
-            lo = Math.Min(lo, x);
-            hi = Math.Max(hi, x);
-        }
-        return $"{lo.ToString(format)}–{hi.ToString(format)}";
-    }
 }
 
 /// <summary>

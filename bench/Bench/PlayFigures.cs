@@ -23,7 +23,8 @@ public static class PlayFigures
         RL.InitWindow(width, height, "Frame times");
         RL.SetTargetFPS(0);
         var game = new RunningGame(new WindowScreen(width, height));
-        game.Frames(900);
+        game.Undrawn(840);
+        game.Frames(60);
         var times = new double[frames];
         var sw = new Stopwatch();
         int gcs = GC.CollectionCount(0);

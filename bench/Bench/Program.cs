@@ -23,7 +23,7 @@ if (args.Length > 0 && args[0] == "--stage-pairs")
 // drawing the same draws and the naive ones, in turns; the frame as the map grows, in turns; the folder gets the three pictures)
 if (args.Length > 0 && args[0] == "--game-pairs")
 {
-    Bench.GamePairs.Run(args.Length > 1 ? int.Parse(args[1]) : 300, args.Length > 2 ? args[2] : null);
+    Bench.GamePairs.Run(args.Length > 1 ? int.Parse(args[1]) : 250, args.Length > 2 ? args[2] : null);
     return;
 }
 // dotnet run -c Release --project bench/Bench -- --start-pairs   (from the repository root: start to first frame, plain and ReadyToRun builds)
@@ -45,10 +45,10 @@ if (args.Length > 0 && args[0] == "--draw-census")
     else Bench.DrawCensus.Run();
     return;
 }
-// dotnet run -c Release --project bench/Bench -- --frame-times 608 1080   (the bot's stage at SuperStar in a window of that size: percentiles)
+// dotnet run -c Release --project bench/Bench -- --frame-times 608 1080 [frames]   (the bot's stage at SuperStar in a window of that size: percentiles)
 if (args.Length >= 3 && args[0] == "--frame-times")
 {
-    Bench.PlayFigures.FrameTimes(int.Parse(args[1]), int.Parse(args[2]));
+    Bench.PlayFigures.FrameTimes(int.Parse(args[1]), int.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 3000);
     return;
 }
 // dotnet run -c Release --project bench/Bench -- --reloads [n]   (the game scene loaded ten (or n) times in a window: heap and process memory)

@@ -71,6 +71,14 @@ internal sealed class RunningGame
         for (int i = 0; i < n; i++) Frame();
     }
 
+    /// <summary>Plays <paramref name="n"/> frames without drawing them: the stage moves on at the headless frame's cost.</summary>
+    public void Undrawn(int n)
+    {
+        World.Renderer = null;
+        try { Frames(n); }
+        finally { World.Renderer = Renderer; }
+    }
+
     /// <summary>A map of <paramref name="count"/> track objects, one a unit along the track, beside the idol's line so none is taken.</summary>
     public static StageMapData MapOf(int count)
     {
