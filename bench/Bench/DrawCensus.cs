@@ -12,14 +12,14 @@ namespace Bench;
 /// </summary>
 public static class DrawCensus
 {
-    public static void Run(int frames = 1500, int width = 450, int height = 800)
+    public static void Run(int frames = 1500, int width = 450, int height = 800, int stage = 1)
     {
         if (!RaylibHost.DisplayAvailable) throw new InvalidOperationException("The draw census needs a display: run it under xvfb-run.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
         RL.InitWindow(width, height, "Draw census");
         RL.SetTargetFPS(0);
-        var game = new RunningGame(new WindowScreen(width, height));
+        var game = new RunningGame(new WindowScreen(width, height), stage > 1 ? RunningGame.ShippedMap(stage) : null);
         game.Undrawn(840);
         game.Frames(60);
         var renderer = game.Renderer!;

@@ -38,10 +38,11 @@ if (args.Length > 0 && args[0] == "--crowded")
     Bench.CrowdedStage.Run();
     return;
 }
-// dotnet run -c Release --project bench/Bench -- --draw-census [width height]   (draw calls a frame at SuperStar, and what they go to)
+// dotnet run -c Release --project bench/Bench -- --draw-census [width height [stage]]   (draw calls a frame at SuperStar, and what they go to)
 if (args.Length > 0 && args[0] == "--draw-census")
 {
-    if (args.Length >= 3) Bench.DrawCensus.Run(width: int.Parse(args[1]), height: int.Parse(args[2]));
+    if (args.Length >= 4) Bench.DrawCensus.Run(width: int.Parse(args[1]), height: int.Parse(args[2]), stage: int.Parse(args[3]));
+    else if (args.Length >= 3) Bench.DrawCensus.Run(width: int.Parse(args[1]), height: int.Parse(args[2]));
     else Bench.DrawCensus.Run();
     return;
 }

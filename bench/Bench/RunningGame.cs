@@ -55,6 +55,15 @@ internal sealed class RunningGame
         _laps = new StageLaps(World, Manager, style, superStar);
     }
 
+    /// <summary>The shipped map of stage <paramref name="stage"/> (1 is the first), in the list's order.</summary>
+    public static StageMapData ShippedMap(int stage)
+    {
+        var folder = Path.Combine(TwinkloContent.ResourceFolder, "Maps");
+        using var list = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "maps.json")));
+        var name = list.RootElement.GetProperty("stages")[stage - 1].GetString()!;
+        return StageMapFile.Parse(name, File.ReadAllText(Path.Combine(folder, name + ".json")));
+    }
+
     public int Laps => _laps.Laps;
 
     public int Followers => _laps.Followers;

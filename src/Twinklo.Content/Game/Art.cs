@@ -47,6 +47,15 @@ public sealed class Shape
         return this;
     }
 
+    /// <summary>Adds a part turned by <paramref name="turn"/> (for parts aimed along a direction).</summary>
+    public Shape AddTurned(Mesh mesh, Color color, Vector3 at, Quaternion turn, Vector3 scale)
+    {
+        _b.Append(mesh, at, turn, scale, color);
+        _low.Append(mesh.LowDetail ?? mesh, at, turn, scale, color);
+        _hasLow |= mesh.LowDetail is not null;
+        return this;
+    }
+
     /// <summary>The mesh, with a simpler form of itself when any of its parts has one.</summary>
     public Mesh Build(string name)
     {
@@ -86,6 +95,8 @@ public sealed class StageMaterials
     public readonly Material GoodSign = new(StageColors.Good, "Good Sign") { Emission = new Color(0.1f, 0.25f, 0.18f) };
     public readonly Material BadSign = new(StageColors.Bad, "Bad Sign") { Emission = new Color(0.25f, 0.06f, 0.08f) };
     public readonly Material Beam = new(Color.Hex("#FFE9A0").WithAlpha(0.3f), "Light Beam") { Unlit = true, Blend = BlendMode.Additive, DoubleSided = true, Fogged = false };
+    /// <summary>Translucent light beams beside the track: fogged, so far ones melt into the horizon like the props.</summary>
+    public readonly Material RoadBeam = new(Color.White.WithAlpha(0.5f), "Road Beam") { Unlit = true, Blend = BlendMode.Alpha, DoubleSided = true };
     public readonly Material Shadow = new(Color.Black.WithAlpha(0.22f), "Shadow") { Unlit = true, Blend = BlendMode.Alpha };
 }
 

@@ -220,6 +220,40 @@ public static class StageBackdrops
         Loop(o, clip);
     }
 
+    /// <summary>Swings an object to and fro about the track's direction, <paramref name="degrees"/> each way.</summary>
+    internal static void Swing(SceneObject o, float seconds, float degrees)
+    {
+        var clip = new AnimationClip("swing", seconds, loop: true)
+            .Turn("", (0f, new Vector3(0, 0, -degrees)), (seconds / 2f, new Vector3(0, 0, degrees)), (seconds, new Vector3(0, 0, -degrees)));
+        Loop(o, clip);
+    }
+
+    /// <summary>Turns an object about the vertical, once every <paramref name="seconds"/>.</summary>
+    internal static void Spin(SceneObject o, float seconds)
+    {
+        var clip = new AnimationClip("spin", seconds, loop: true)
+            .Turn("", KeyEase.Linear, (0f, Vector3.Zero), (seconds / 3f, new Vector3(0, 120, 0)), (seconds * 2f / 3f, new Vector3(0, 240, 0)), (seconds, new Vector3(0, 360, 0)));
+        Loop(o, clip);
+    }
+
+    /// <summary>Floats an object up and down by <paramref name="height"/>.</summary>
+    internal static void Bob(SceneObject o, float seconds, float height)
+    {
+        var p = o.Transform.LocalPosition;
+        var clip = new AnimationClip("bob", seconds, loop: true)
+            .Move("", (0f, p), (seconds / 2f, p + new Vector3(0, height, 0)), (seconds, p));
+        Loop(o, clip);
+    }
+
+    /// <summary>A flash: hidden most of the beat, then a quick flare at its end.</summary>
+    internal static void Blink(SceneObject o, float seconds)
+    {
+        var off = o.Transform.LocalScale;
+        var clip = new AnimationClip("blink", seconds, loop: true)
+            .Scale("", KeyEase.Linear, (0f, off), (seconds - 0.22f, off), (seconds - 0.16f, Vector3.One), (seconds - 0.04f, Vector3.One * 0.6f), (seconds, off));
+        Loop(o, clip);
+    }
+
     private static void Loop(SceneObject o, AnimationClip clip)
     {
         var m = new AnimationStateMachine(clip.Name);

@@ -220,7 +220,13 @@ public static class StageMapBuilder
         int i = 0;
         // Each piece of floor goes into the section it starts, so far track costs nothing either.
         for (float z = from; z < to; z += TrackProps.ChunkLength, i++)
-            Visual(sections.SectionAt(z + 0.01f, items), "Piece " + i, chunk, props.Mats.Lit, new Vector3(0, 0, z));
+        {
+            var section = sections.SectionAt(z + 0.01f, items);
+            Visual(section, "Piece " + i, chunk, props.Mats.Lit, new Vector3(0, 0, z));
+            props.Looks.PlaceRoadside(section, data.Theme, data.Width, z, i);
+        }
+        // The look's motif is painted by the stage's own background camera.
+        props.Looks.Backdrop(root, data.Theme, data.Background == ObjectMap.bgCameraColor.E_BLACK ? StageBackdrops.NightLayer : StageBackdrops.DayLayer);
         // Walls along both edges keep the idol on the track.
         float len = to - from + TrackProps.ChunkLength;
         foreach (float side in new[] { -1f, 1f })
@@ -431,7 +437,8 @@ public static class StageMapBuilder
 
         var stage = Child(root, "EndStage", new Vector3(item.X, 0, item.Z));
         Visual(stage, "Floor", props.EndFloor, mats.Lit, new Vector3(0, 0, 0.3f));
-        Visual(stage, "Arch", props.EndArch, mats.Bright, new Vector3(0, 0, EndTargetDistance + 3.2f));
+        if (data.Theme == "finale") props.Looks.Goal(stage, data.Theme, EndTargetDistance + 3.2f);
+        else Visual(stage, "Arch", props.EndArch, mats.Bright, new Vector3(0, 0, EndTargetDistance + 3.2f));
         // The goal's name large on the arch's beam, readable from far down the track.
         // Hung under the beam: seen from the dance it stays below the HUD's top bar.
         var goal = TrackProps.Label(stage, "Sign", "GOAL", Color.Hex("#FFF8E0"), new Vector3(0, 3.55f, EndTargetDistance + 2.9f), 1.3f);

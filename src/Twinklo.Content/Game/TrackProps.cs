@@ -9,6 +9,8 @@ namespace Twinklo.Content.Game;
 public sealed class TrackProps
 {
     public readonly StageMaterials Mats;
+    /// <summary>Each theme's roadside, backdrop motif and goal.</summary>
+    public readonly StageLooks Looks;
     public readonly Mesh Star, Banana, GateFrame, Arrow, EndArch, EndFloor, Marker, Beam, Spot;
     public readonly SceneObject StarSparkle, BananaPuff;
     public readonly Figures.Parts Paparazzo, Crosser;
@@ -51,6 +53,7 @@ public sealed class TrackProps
     public TrackProps(StageMaterials mats)
     {
         Mats = mats;
+        Looks = new StageLooks(mats);
         Star = new Shape().Add(Primitives.Star(5, 0.42f, 0.19f, 0.16f, 0.6f), StageColors.Star).Build("Track Star");
         Banana = BananaMesh();
         GateFrame = new Shape().Add(Primitives.RoundedBox(new Vector3(0.3f, GateHeight + 0.3f, 0.3f), 0.1f, 2), StageColors.GateFrame, new Vector3(0, (GateHeight + 0.3f) / 2, 0)).Build("Gate Post");
