@@ -49,9 +49,9 @@ internal static unsafe class DisplayWatch
     public static bool WindowGone => Volatile.Read(ref _windowGone) != 0;
 
     /// <summary>Takes over the X library's fatal handlers for the window about to open; where there is no X library it does nothing.</summary>
-    public static void Install(PreferenceStore store)
+    public static void Install()
     {
-        _store = store;
+        _store = null;
         Volatile.Write(ref _windowGone, 0);
         if (_installed || !OperatingSystem.IsLinux()) return;
         try
@@ -65,6 +65,9 @@ internal static unsafe class DisplayWatch
             // No X library: the window library uses another display system.
         }
     }
+
+    /// <summary>The store a broken connection saves, once the world that owns it is there.</summary>
+    public static void Keep(PreferenceStore store) => _store = store;
 
     /// <summary>The window closed in order: nothing to save from here any more.</summary>
     public static void Release() => _store = null;

@@ -100,9 +100,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         var area = _screen is { WindowOpen: true } s
             ? new ScreenArea(s.Frame, s.WindowWidth, s.WindowHeight, RL.GetRenderWidth(), RL.GetRenderHeight())
             : ScreenArea.WholeWindow();
-        _render3D.DrawCameras(world, area);
+        using (StartTrace.Begin(_frame == 1 ? "the first frame's 3D views" : null)) _render3D.DrawCameras(world, area);
         _recorder?.Overlay(world.Overlay, area);
-        (OverlayDrawer ?? _render2D).Draw(world.Overlay, area);
+        using (StartTrace.Begin(_frame == 1 ? "the first frame's overlay" : null)) (OverlayDrawer ?? _render2D).Draw(world.Overlay, area);
         if (CaptureRequested)
         {
             CaptureRequested = false;
@@ -113,7 +113,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             ScreenshotPath = null;
             ScreenshotWritten = SaveScreenshot(path);
         }
-        RL.EndDrawing();
+        using (StartTrace.Begin(_frame == 1 ? "the first frame's swap" : null)) RL.EndDrawing();
         if (_sweepAt == _frame)
         {
             _render3D.ReleaseUnusedSince(_frame);

@@ -119,11 +119,28 @@ public sealed class RaylibHost
 
     /// <summary>Runs until the window closes, the world quits or the frame budget is spent. Returns the number of frames run.</summary>
     public int Run(World world, Action? afterWindowOpen = null)
+        => Run(Task.FromResult<World?>(world), afterWindowOpen is null ? null : _ => afterWindowOpen());
+
+    /// <summary>
+    /// Opens the window while <paramref name="makeWorld"/> makes the world on a worker thread (the world and
+    /// its content need no window, and opening one takes about as long), then runs that world as
+    /// <see cref="Run(World, Action?)"/> does. Nothing touches the world until it is made; a world of null
+    /// (nothing to run) closes the window again and runs no frame.
+    /// </summary>
+    public int Run(Func<World?> makeWorld, Action<World>? afterWindowOpen = null)
+    {
+        // The worker's flow is the caller's (a test's log capture hears it); the world it makes becomes current in it.
+        return Run(Task.Run(makeWorld), afterWindowOpen);
+    }
+
+    private int Run(Task<World?> making, Action<World>? afterWindowOpen)
     {
         NativeLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!DisplayAvailable)
         {
+            // What the world's making has to say (a broken file, say) is still heard; with no world there was nothing to open.
+            if (making.GetAwaiter().GetResult() is null) return 0;
             Log.Error("The window could not be opened: no display answers (DISPLAY is unset or unreachable).");
             return 0;
         }
@@ -131,16 +148,38 @@ public sealed class RaylibHost
         bool place = _options.RememberWindow;
         RL.SetConfigFlags(_options.Hidden || place ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         DisplayLost = false;
-        DisplayWatch.Install(world.Prefs);
+        DisplayWatch.Install();
+        StartTrace.Mark("opening the window");
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        StartTrace.Mark("window open");
         if (!RL.IsWindowReady())
         {
+            if (making.GetAwaiter().GetResult() is null) return 0;
             Log.Error("The window could not be opened (is a display available?).");
             return 0;
         }
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // A macOS window has no icon of its own: the app bundle's shows in the Dock.
         if (_options.IconFile is { } icon && !OperatingSystem.IsMacOS()) SetIcon(icon);
+        World? made;
+        try
+        {
+            made = making.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
+        }
+        StartTrace.Mark("world ready");
+        if (made is null)
+        {
+            RL.CloseWindow();
+            return 0;
+        }
+        var world = made;
+        using var entered = world.Enter();
+        DisplayWatch.Keep(world.Prefs);
         bool fullscreen = place && Window.Place(world.Prefs, _options.Width, _options.Height);
         if (place && !_options.Hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullscreen) Window.ToggleFullscreen();
@@ -159,7 +198,8 @@ public sealed class RaylibHost
             try { m.Start(world); }
             catch (Exception e) { Log.Exception(e, $"starting {m.GetType().Name}"); }
         }
-        afterWindowOpen?.Invoke();
+        StartTrace.Mark("backend modules started");
+        using (StartTrace.Begin("the program's own set-up (the scene)")) afterWindowOpen?.Invoke(world);
 
         var before = new BeforeFrame(input, Screen) { Paused = IsBackground() };
         var after = _after = new AfterFrameStep(_modules, Window);

@@ -22,6 +22,7 @@ if (options.Version)
 }
 
 Log.AddListener(ConsoleLog.Write);
+StartTrace.Mark("the program's code begins");
 
 var sceneName = options.Scene ?? TwinkloContent.DefaultScene;
 
@@ -67,33 +68,36 @@ var host = new RaylibHost(new HostOptions
 });
 host.AddModule(new AudioMirror());
 
-var world = World.Create(new WorldOptions
+World MakeWorld()
 {
-    ResourceFolder = TwinkloContent.ResourceFolder,
-    PreferenceFile = prefsFile,
-    PreferencesReadOnly = prefsReadOnly,
-    Seed = options.Seed ?? Environment.TickCount,
-    Platform = new PlatformServices
+    var made = World.Create(new WorldOptions
     {
-        Device = new DesktopDevice(options.Language),
-        Screen = host.Screen,
-        Urls = new DesktopUrlOpener(),
-        Native = new DesktopNativeBridge(options.Country),
-        Analytics = new LocalAnalytics(),
-    },
-});
-TwinkloContent.Register(world);
+        ResourceFolder = TwinkloContent.ResourceFolder,
+        PreferenceFile = prefsFile,
+        PreferencesReadOnly = prefsReadOnly,
+        Seed = options.Seed ?? Environment.TickCount,
+        Platform = new PlatformServices
+        {
+            Device = new DesktopDevice(options.Language),
+            Screen = host.Screen,
+            Urls = new DesktopUrlOpener(),
+            Native = new DesktopNativeBridge(options.Country),
+            Analytics = new LocalAnalytics(),
+        },
+    });
+    StartTrace.Mark("world made");
+    TwinkloContent.Register(made);
+    StartTrace.Mark("content registered");
+    // The game's scenes play sound from their first frame: its clips are read here, beside the window's opening.
+    if (TwinkloContent.UsesGameStore(sceneName)) Twinklo.Content.Audio.SoundPlayerObjects.Preload(made);
+    StartTrace.Mark("sounds read");
+    return made;
+}
 
 if (options.ListScenes)
 {
-    foreach (var name in world.Scenes.Names) Console.WriteLine(name);
+    foreach (var name in MakeWorld().Scenes.Names) Console.WriteLine(name);
     return 0;
-}
-
-if (!world.Scenes.IsRegistered(sceneName))
-{
-    Console.Error.WriteLine($"Twinklo: no scene named '{sceneName}' (see --list-scenes)");
-    return 2;
 }
 
 // A logout, a shutdown or Ctrl+C closes the game as its close button does: quit hooks run and the saves
@@ -101,7 +105,16 @@ if (!world.Scenes.IsRegistered(sceneName))
 using var onTerm = CloseOnSignal(PosixSignal.SIGTERM);
 using var onInt = CloseOnSignal(PosixSignal.SIGINT);
 
-int frames = host.Run(world, () =>
+bool unknownScene = false;
+// The world and its content are made while the window opens: neither needs the other.
+int frames = host.Run(() =>
+{
+    var made = MakeWorld();
+    if (made.Scenes.IsRegistered(sceneName)) return made;
+    Console.Error.WriteLine($"Twinklo: no scene named '{sceneName}' (see --list-scenes)");
+    unknownScene = true;
+    return null;
+}, world =>
 {
     // The testers' tools work on the game: after the boot they come with the game scene.
     bool boot = sceneName == BootScene.Name;
@@ -109,6 +122,7 @@ int frames = host.Run(world, () =>
     world.Scenes.Load(sceneName);
     if (!boot) AddTools(world.Scenes.Active);
 });
+if (unknownScene) return 2;
 if (frames == 0) return 1;
 // Not a clean quit: the window was taken away (the store was saved on the way out).
 if (host.DisplayLost) return RaylibHost.DisplayLostExitCode;

@@ -55,6 +55,9 @@ public class GameContentTests
 
         var manager = Objects.FindComponent<MainGameManager>()!;
         Assert.Equal(maps.Maps.Count, manager.m_listMapTemplate.Count);
+        // Loading builds no map: the first set-up builds the one it plays.
+        Assert.All(manager.m_listMapTemplate, Assert.Null);
+        Assert.Equal(maps.TemplatePaths, manager.m_listMapPath);
         Assert.Equal(2, manager.m_listBgCamera.Count);
         Assert.Equal(3, manager.m_listStageModelChangeList.Count);
         Assert.All(manager.m_listStageModelChangeList, r => Assert.Equal(3, r.m_listGoParts.Count));
@@ -215,5 +218,14 @@ public class GameContentTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void The_drag_hint_s_hand_drawn_with_one_sample_where_one_tells_all_is_the_hand_sampled_everywhere()
+    {
+        var quick = GameHud.MakeHand(128).Texture.Pixels;
+        var full = GameHud.MakeHand(128, sampleEveryPixel: true).Texture.Pixels;
+        Assert.Equal(full, quick);
+        Assert.Contains(full, b => b != 0);
     }
 }

@@ -197,15 +197,21 @@ public sealed class SceneObject : EngineObject
 
 internal static class ComponentFactory
 {
-    // A compiled constructor per type: type metadata, shared by every world.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Component>> Factories = new();
+    // The parameterless constructor per type, checked once: type metadata, shared by every world.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Factories = new();
 
-    public static Component Create(Type type) => Factories.GetOrAdd(type, static t => Compile(t))();
-
-    private static Func<Component> Compile(Type type)
+    // The runtime keeps its own fast path for a type's parameterless constructor; compiling one per type
+    // (an expression tree, emitted code) cost the start a few milliseconds a type and a compiler's worth of loading.
+    public static Component Create(Type type)
     {
-        var ctor = type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
-                   ?? throw new ArgumentException($"{type.Name} has no parameterless constructor.");
-        return System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(ctor)).Compile();
+        if (!Factories.ContainsKey(type)) Factories.TryAdd(type, Check(type));
+        return (Component)Activator.CreateInstance(type, nonPublic: true)!;
+    }
+
+    private static bool Check(Type type)
+    {
+        _ = type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new ArgumentException($"{type.Name} has no parameterless constructor.");
+        return true;
     }
 }

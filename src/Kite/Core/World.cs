@@ -271,7 +271,15 @@ public sealed class World
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var c = _startQueue[i];
-            if (c._startQueued) Lifecycle.RunStart(c);
+            if (!c._startQueued) continue;
+            if (StartTrace.Enabled && Time.FrameCount <= 1)
+            {
+                long began = System.Diagnostics.Stopwatch.GetTimestamp();
+                Lifecycle.RunStart(c);
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds is var ms and >= 2)
+                    Log.Info($"start: {c.GetType().Name}'s start on '{c.SceneObject.Name}' took {ms:0.0} ms");
+            }
+            else Lifecycle.RunStart(c);
         }
         _startQueue.Clear();
     }
@@ -283,9 +291,11 @@ public sealed class World
     {
         if (HasQuit) return;
         using var entered = Enter();
+        bool traced = StartTrace.Enabled && Time.FrameCount == 0;
         for (int p = 0; p < PhaseCount; p++)
         {
             var phase = (FramePhase)p;
+            long began = traced ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             RunPhase(phase, realDeltaSeconds);
             var systems = _systems[p];
             for (int i = 0; i < systems.Count; i++)
@@ -293,6 +303,8 @@ public sealed class World
                 try { systems[i].Run(this); }
                 catch (Exception e) { Log.Exception(e, systems[i].GetType().Name); }
             }
+            if (began != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds is var ms and >= 1)
+                Log.Info($"start: the first frame's {phase} took {ms:0.0} ms");
         }
     }
 

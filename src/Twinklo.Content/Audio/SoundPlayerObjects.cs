@@ -18,6 +18,16 @@ public static class SoundPlayerObjects
         world.Resources.RegisterTemplate(BgmTemplate, () => BuildBgm(world));
     }
 
+    /// <summary>
+    /// Reads every cue's clip into the world's resources now (the program does it while its window opens), so
+    /// building the players later finds them read.
+    /// </summary>
+    public static void Preload(World world)
+    {
+        foreach (var cue in Enum.GetValues<EffectManager.E_SoundFX>()) world.Resources.LoadClip(SoundLibrary.PathOf(EffectManager.KeyOf(cue)));
+        foreach (var cue in Enum.GetValues<EffectManager.E_SoundBGM>()) world.Resources.LoadClip(SoundLibrary.PathOf(EffectManager.KeyOf(cue)));
+    }
+
     /// <summary>Puts both player objects at the root of a scene being built.</summary>
     public static (SceneObject fx, SceneObject bgm) AddTo(Scene scene, World world)
         => (scene.Add(BuildFx(world)), scene.Add(BuildBgm(world)));

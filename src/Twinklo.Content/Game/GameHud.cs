@@ -311,7 +311,8 @@ public static class GameHud
         }
     }
 
-    private static Sprite MakeHand(int size)
+    /// <param name="sampleEveryPixel">Sample each pixel sixteen times, also where one sample tells it all (to check the shortcut).</param>
+    internal static Sprite MakeHand(int size, bool sampleEveryPixel = false)
     {
         static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
         {
@@ -336,9 +337,21 @@ public static class GameHud
         var ink = Palette.Ink;
         var cuff = Palette.Pink;
         const int ss = 4;
+        // The shapes' distances change by no more than the distance moved, so a pixel whose centre lies further
+        // than half its diagonal from every edge is one colour throughout: it needs no samples of its own.
+        float reach = 0.7072f / size;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
+                var centre = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
+                float cc = Cuff(centre), ch = Hand(centre);
+                if (!sampleEveryPixel && MathF.Abs(cc) > reach && MathF.Abs(ch) > reach && MathF.Abs(MathF.Min(cc, ch) - outline) > reach)
+                {
+                    if (cc < 0) tex.SetPixel(x, y, cuff);
+                    else if (ch < 0) tex.SetPixel(x, y, Color.White);
+                    else if (MathF.Min(cc, ch) < outline) tex.SetPixel(x, y, ink);
+                    continue;
+                }
                 float r = 0, g = 0, b = 0, a = 0;
                 for (int sy = 0; sy < ss; sy++)
                     for (int sx = 0; sx < ss; sx++)

@@ -44,6 +44,7 @@ public static class GameScene
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
 
         var bgCameras = StageBackdrops.Build(scene, mats);
+        StartTrace.Mark("scene: backdrops");
         foreach (var bg in bgCameras) bg.AddComponent<CameraResolution>();
 
         var mainObject = scene.Add(new SceneObject("Main Camera") { Tag = Camera.MainTag });
@@ -62,6 +63,7 @@ public static class GameScene
         input.Enabled = false;
 
         SoundPlayerObjects.AddTo(scene, world);
+        StartTrace.Mark("scene: cameras, sound players");
 
         var canvas = UiKit.Canvas(scene, MainGameManager.CanvasName);
         var hud = GameHud.Build(canvas.Transform);
@@ -73,7 +75,9 @@ public static class GameScene
         var panel = UiKit.Stretched(canvas.Transform, "Panel");
         panel.AddComponent<KeepOnTop>();
 
+        StartTrace.Mark("scene: the HUD");
         var (player, parts) = IdolCharacter.Build(mats, input);
+        StartTrace.Mark("scene: idol");
         scene.Add(player);
         var idol = player.GetComponent<Player>()!;
 
@@ -125,18 +129,13 @@ public static class GameScene
         m.m_listBgCamera.AddRange(bgCameras);
         m.m_mainCamera = main;
         m.m_listStageModelChangeList.AddRange(parts);
-        // The signs are laid out now in the language the game starts in (the string table read for it).
         GameSettings.ApplyLanguage();
         GameStrings.Load();
-        var language = Orvane.Localization.LocalizationManager.Instance?.CurrentLanguageType ?? Orvane.Localization.LanguageType.max;
+        // Only the stage being started is built before the first frame; each other map at its stage's first set-up.
         foreach (var path in maps.TemplatePaths)
         {
-            var map = world.Resources.LoadTemplate(path)?.GetComponent<ObjectMap>();
-            if (map is null) continue;
-            m.m_listMapTemplate.Add(map);
-            // Every sign's image is made now, once for the world: later stages show theirs without making any.
-            foreach (var sign in map.SceneObject.GetComponentsInChildren<Orvane.Localization.LocalizationBillboard>(includeInactive: true)) sign.Apply(language);
-            foreach (var label in map.SceneObject.GetComponentsInChildren<Billboard>(includeInactive: true)) _ = label.CurrentImage;
+            m.m_listMapTemplate.Add(null);
+            m.m_listMapPath.Add(path);
         }
     }
 

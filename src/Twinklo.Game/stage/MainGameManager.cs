@@ -55,7 +55,13 @@ public partial class MainGameManager : Singleton<MainGameManager>
     public List<string> m_listMapProblems = new();
     public Transform? m_tmMapRoot;
     public ObjectMap? m_curStageMap;
-    public List<ObjectMap> m_listMapTemplate = new();
+    /// <summary>
+    /// The stage maps in stage order. An entry may be none until its stage is first set up: it is then built
+    /// from the template at the same place of <see cref="m_listMapPath"/>, so a start builds only the map it plays.
+    /// </summary>
+    public List<ObjectMap?> m_listMapTemplate = new();
+    /// <summary>Resource paths of the map templates, beside <see cref="m_listMapTemplate"/>.</summary>
+    public List<string> m_listMapPath = new();
     public List<SceneObject> m_listBgCamera = new();
     public List<StageModelChangeParts> m_listStageModelChangeList = new();
     public Camera? m_mainCamera;
@@ -126,7 +132,7 @@ public partial class MainGameManager : Singleton<MainGameManager>
             m_curStageMap = null;
         }
 
-        LoadStageMap(data.i_stageLevel);
+        using (StartTrace.Begin("the stage's map instantiated")) LoadStageMap(data.i_stageLevel);
 
         var startSpot = m_curStageMap.Present() ? m_curStageMap.m_StartSpot : null;
         if (startSpot.Present()) startSpot.SetPlayerPos();
@@ -205,7 +211,7 @@ public partial class MainGameManager : Singleton<MainGameManager>
             Log.Warning($"MainGameManager: stage level {stageLevel} is below 1; the first map is used.");
             index = 0;
         }
-        var template = m_listMapTemplate[index];
+        var template = MapTemplate(index);
         if (!template.Present())
         {
             Log.Error($"MainGameManager: stage map entry {index} is missing; the stage has no map.");
@@ -216,6 +222,33 @@ public partial class MainGameManager : Singleton<MainGameManager>
         var map = Objects.Instantiate(template, m_tmMapRoot.Present() ? m_tmMapRoot : null);
         map.Transform.LocalPosition = Vector3.Zero;
         m_curStageMap = map;
+    }
+
+    /// <summary>
+    /// The template of map entry <paramref name="index"/>, built now if it was not yet (a set-up is the stage's
+    /// loading moment), with its signs laid out in the current language and their images made, so the stage
+    /// makes none of them while it is played. None when the entry has neither a template nor a path that gives one.
+    /// </summary>
+    public ObjectMap? MapTemplate(int index)
+    {
+        if (index < 0 || index >= m_listMapTemplate.Count) return null;
+        var template = m_listMapTemplate[index];
+        if (template.Present() || index >= m_listMapPath.Count) return template;
+        var path = m_listMapPath[index];
+        using (StartTrace.Begin($"building the map '{path}'"))
+        {
+            template = Resources.LoadTemplate(path)?.GetComponent<ObjectMap>();
+            if (template is null)
+            {
+                Log.Error($"MainGameManager: the stage map '{path}' could not be built.");
+                return null;
+            }
+            var language = Orvane.Localization.LocalizationManager.Instance?.CurrentLanguageType ?? Orvane.Localization.LanguageType.max;
+            foreach (var sign in template.SceneObject.GetComponentsInChildren<Orvane.Localization.LocalizationBillboard>(includeInactive: true)) sign.Apply(language);
+            foreach (var label in template.SceneObject.GetComponentsInChildren<Billboard>(includeInactive: true)) _ = label.CurrentImage;
+        }
+        m_listMapTemplate[index] = template;
+        return template;
     }
 
     private void ShowNoStage()

@@ -34,12 +34,19 @@ public sealed class TrackSections : Component
     // A stage starts at its start spot: the idol is placed there right after the map is made.
     protected override void OnCreate() => Follow(GetComponent<ObjectMap>()?.m_StartSpot is { } spot && spot.Present() ? spot.Transform.LocalPosition.Z : 0f);
 
+    private long _startFrame = -1;
+    private bool _warmed;
+
+    protected override void OnStart() => _startFrame = Time.FrameCount;
+
     /// <summary>
-    /// Every section comes on once, right after the set-up while the idol waits at the start, so what a
-    /// thing makes the first time it comes on (bones found, label images) is made then and not during play.
+    /// Every section comes on once, in the frame after the set-up's while the idol waits at the start, so what
+    /// a thing makes the first time it comes on (bones found, label images) is made then and not during play;
+    /// and not in the set-up's own frame, which at the program's start is the first one drawn.
     /// </summary>
-    protected override void OnStart()
+    private void WarmUp()
     {
+        _warmed = true;
         for (int i = 0; i < Sections.Count; i++)
         {
             if (i >= _lo && i <= _hi || !Sections[i].Present()) continue;
@@ -50,6 +57,7 @@ public sealed class TrackSections : Component
 
     protected override void OnFrame()
     {
+        if (!_warmed && _startFrame >= 0 && Time.FrameCount > _startFrame) WarmUp();
         if (!_player.Present()) _player = Objects.FindWithTag(MainGameManager.PlayerTag)?.Transform;
         if (_player.Present()) Follow(_player.Position.Z - Transform.Position.Z);
     }

@@ -122,6 +122,7 @@ public sealed class StageFixture : IDisposable
         // Loading builds and creates; the manager starts at the first frame, once the test has written its maps.
         Manager = Objects.FindComponent<MainGameManager>()!;
         Manager.m_listMapTemplate.Clear();
+        Manager.m_listMapPath.Clear();
         Mover = Manager.m_movehandler!;
         PlayerObject = Mover.SceneObject;
         Player = PlayerObject.GetComponent<Player>()!;
@@ -164,11 +165,14 @@ public sealed class StageFixture : IDisposable
         return this;
     }
 
-    /// <summary>Runs the first frame on the shipped maps.</summary>
+    /// <summary>Runs the first frame on the shipped maps, each built at its stage's first set-up as in the game.</summary>
     public StageFixture StartShipped()
     {
         foreach (var path in ShippedMaps.TemplatePaths)
-            Manager.m_listMapTemplate.Add(World.Resources.LoadTemplate(path)!.GetComponent<ObjectMap>()!);
+        {
+            Manager.m_listMapTemplate.Add(null);
+            Manager.m_listMapPath.Add(path);
+        }
         Steps(1);
         return this;
     }
