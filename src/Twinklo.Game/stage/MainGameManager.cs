@@ -226,8 +226,7 @@ public partial class MainGameManager : Singleton<MainGameManager>
 
     /// <summary>
     /// The template of map entry <paramref name="index"/>, built now if it was not yet (a set-up is the stage's
-    /// loading moment), with its signs laid out in the current language and their images made, so the stage
-    /// makes none of them while it is played. None when the entry has neither a template nor a path that gives one.
+    /// loading moment). None when the entry has neither a template nor a path that gives one.
     /// </summary>
     public ObjectMap? MapTemplate(int index)
     {
@@ -235,17 +234,11 @@ public partial class MainGameManager : Singleton<MainGameManager>
         var template = m_listMapTemplate[index];
         if (template.Present() || index >= m_listMapPath.Count) return template;
         var path = m_listMapPath[index];
-        using (StartTrace.Begin($"building the map '{path}'"))
+        using (StartTrace.Begin(StartTrace.Enabled ? $"building the map '{path}'" : null)) template = Resources.LoadTemplate(path)?.GetComponent<ObjectMap>();
+        if (template is null)
         {
-            template = Resources.LoadTemplate(path)?.GetComponent<ObjectMap>();
-            if (template is null)
-            {
-                Log.Error($"MainGameManager: the stage map '{path}' could not be built.");
-                return null;
-            }
-            var language = Orvane.Localization.LocalizationManager.Instance?.CurrentLanguageType ?? Orvane.Localization.LanguageType.max;
-            foreach (var sign in template.SceneObject.GetComponentsInChildren<Orvane.Localization.LocalizationBillboard>(includeInactive: true)) sign.Apply(language);
-            foreach (var label in template.SceneObject.GetComponentsInChildren<Billboard>(includeInactive: true)) _ = label.CurrentImage;
+            Log.Error($"MainGameManager: the stage map '{path}' could not be built.");
+            return null;
         }
         m_listMapTemplate[index] = template;
         return template;

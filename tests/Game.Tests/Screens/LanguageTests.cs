@@ -98,6 +98,8 @@ public class LanguageTests
     public void Every_door_sign_of_every_stage_fits_its_board_and_its_words_read_from_well_ahead(string language, float leastLine)
     {
         var fx = new StageFixture().StartShipped();
+        // Signs beyond the first stretch are laid out when their sections first come on, in the frame after the set-up's.
+        fx.Steps(1);
         LocalizationManager.Instance!.Language = language;
         int doors = 0;
         var lowest = "";
@@ -115,7 +117,7 @@ public class LanguageTests
                 doors++;
             }
             fx.Manager.SetLobby(true);
-            fx.Steps(1);
+            fx.Steps(2);
         }
         Assert.True(doors >= 16);
         Assert.True(low >= leastLine, $"'{lowest}' has lines of {low:0.00}");
