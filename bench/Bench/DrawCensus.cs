@@ -26,11 +26,17 @@ public static class DrawCensus
         var calls = new List<double>(frames);
         var vertices = new List<double>(frames);
         int most = 0;
+        // What the calls go to, on average over the frames and in the frame that drew the most.
+        var mean = new Dictionary<string, double>();
+        var atMost = new Dictionary<string, int>();
         for (int i = 0; i < frames; i++)
         {
             game.Frame();
             calls.Add(renderer.LastDrawCalls);
             vertices.Add(renderer.LastVertices);
+            var parts = InView(game.World);
+            foreach (var (k, v) in parts) mean[k] = mean.GetValueOrDefault(k) + v / (double)frames;
+            if (renderer.LastDrawCalls > most) atMost = parts;
             most = Math.Max(most, renderer.LastDrawCalls);
         }
         calls.Sort();
@@ -38,26 +44,175 @@ public static class DrawCensus
         Console.WriteLine($"{game.Followers} followers, {frames} frames: draw calls median {RenderPairs.Median(calls):F0}, p90 {calls[(int)(frames * 0.9)]:F0}, most {most}; "
                           + $"vertices median {RenderPairs.Median(vertices):F0}; overlay calls {renderer.LastOverlayDrawCalls}");
 
-        // What one frame's renderers in view belong to.
-        var parts = new Dictionary<string, int>();
-        foreach (var cam in Objects.FindComponents<Camera>())
-        {
-            if (!cam.IsActiveAndEnabled) continue;
-            var px = cam.PixelRect;
-            var planes = Frustum.Of(cam, px.Width / MathF.Max(1e-3f, px.Height));
-            foreach (var r in Objects.FindComponents<MeshRenderer>())
-            {
-                if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
-                var (center, radius) = r.WorldBounds;
-                if (!Frustum.Touches(planes, center, radius)) continue;
-                string key = cam.SceneObject.Name + ": " + PartOf(r.SceneObject);
-                parts[key] = parts.GetValueOrDefault(key) + 1;
-            }
-        }
-        foreach (var (k, v) in parts.OrderByDescending(p => p.Value)) Console.WriteLine($"  {v,4}  {k}");
+        Console.WriteLine("Draws a frame, on average:");
+        foreach (var (k, v) in mean.OrderByDescending(p => p.Value)) Console.WriteLine($"  {v,6:F1}  {k}");
+        Console.WriteLine($"In the frame of the most calls ({most}):");
+        foreach (var (k, v) in atMost.OrderByDescending(p => p.Value)) Console.WriteLine($"  {v,4}  {k}");
         game.World.Renderer = null;
         renderer.Dispose();
         RL.CloseWindow();
+    }
+
+    /// <summary>
+    /// Frame times of the ways of drawing the stage, in turns within one process: two games of the first stage
+    /// at SuperStar, one with its sections' static meshes merged and one without, each frame drawn with or
+    /// without instanced calls for groups of equal draws; blocks of frames in a fresh order every round.
+    /// </summary>
+    public static void Pairs(int width, int height, int rounds = 60, int block = 40)
+    {
+        if (!RaylibHost.DisplayAvailable) throw new InvalidOperationException("The draw pairs need a display: run them under xvfb-run.");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(width, height, "Draw pairs");
+        RL.SetTargetFPS(0);
+        var parts = new RunningGame(new WindowScreen(width, height), mergeStatic: false);
+        var merged = new RunningGame(new WindowScreen(width, height));
+        parts.Frames(900);
+        merged.Frames(900);
+        (string Name, RunningGame Game, int Threshold)[] variants =
+        [
+            ("every static mesh its own draw, no instancing", parts, 0),
+            ("sections merged, no instancing", merged, 0),
+            ("sections merged, groups of 8 or more instanced", merged, 8),
+            ("sections merged, groups of 4 or more instanced", merged, 4),
+        ];
+        var times = variants.Select(_ => new List<double>()).ToArray();
+        var calls = variants.Select(_ => new List<double>()).ToArray();
+        var order = Enumerable.Range(0, variants.Length).ToArray();
+        var random = new Random(7);
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int r = 0; r < rounds; r++)
+        {
+            random.Shuffle(order);
+            foreach (int v in order)
+            {
+                var (_, game, threshold) = variants[v];
+                game.Renderer!.InstancingThreshold = threshold;
+                // The first frames of a turn settle the switch; only the rest count.
+                for (int i = 0; i < block; i++)
+                {
+                    sw.Restart();
+                    game.Frame();
+                    double ms = sw.Elapsed.TotalMilliseconds;
+                    if (i < 5) continue;
+                    times[v].Add(ms);
+                    calls[v].Add(game.Renderer.LastDrawCalls);
+                }
+            }
+        }
+        Console.WriteLine($"{width} x {height}, {rounds} rounds of {block} frames each, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end:");
+        double baseline = RenderPairs.Median(times[0]);
+        for (int v = 0; v < variants.Length; v++)
+        {
+            var t = times[v];
+            t.Sort();
+            calls[v].Sort();
+            Console.WriteLine($"  {variants[v].Name,-50} p50 {RenderPairs.Median(t),6:F2} ms  p90 {t[(int)(t.Count * 0.9)],6:F2}  p99 {t[(int)(t.Count * 0.99)],6:F2}  ratio {RenderPairs.Median(t) / baseline:F2}  calls median {RenderPairs.Median(calls[v]):F0}, most {calls[v][^1]:F0}");
+        }
+        foreach (var g in new[] { parts, merged })
+        {
+            g.World.Renderer = null;
+            g.Renderer!.Dispose();
+        }
+        RL.CloseWindow();
+    }
+
+    /// <summary>
+    /// What the parts of the picture cost: the first stage at SuperStar drawn whole, and with one kind of thing
+    /// left out at a time, in turns within one process (blocks of frames in a fresh order every round).
+    /// </summary>
+    public static void PixelCosts(int width, int height, int rounds = 40, int block = 40)
+    {
+        if (!RaylibHost.DisplayAvailable) throw new InvalidOperationException("The pixel costs need a display: run them under xvfb-run.");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(width, height, "Pixel costs");
+        RL.SetTargetFPS(0);
+        var game = new RunningGame(new WindowScreen(width, height));
+        game.Frames(900);
+        var world = game.World;
+        List<MeshRenderer> Renderers(Func<MeshRenderer, bool> which) => Objects.FindComponents<MeshRenderer>().Where(which).ToList();
+        string PathOf(Component c)
+        {
+            var names = new List<string>();
+            for (var t = c.Transform; t is not null; t = t.Parent) names.Add(t.SceneObject.Name);
+            names.Reverse();
+            return string.Join("/", names);
+        }
+        var backdrop = Renderers(r => r.SceneObject.Layer >= Layers.Backdrop);
+        var beams = Renderers(r => PathOf(r).Contains("/Spot ") && r.SceneObject.Layer >= Layers.Backdrop);
+        var sky = Renderers(r => r.SceneObject.Name == "Sky");
+        var blended = Renderers(r => r.Material?.Blend != Kite.BlendMode.Opaque && r.SceneObject.Layer < Layers.Backdrop);
+        var track = Renderers(r => PathOf(r).Contains("/Items/"));
+        var spotlight = Renderers(r => PathOf(r).EndsWith("FxSuperStar/Spotlight"));
+        var stands = Renderers(r => r.SceneObject.Name == "Stands");
+        var shadows = Renderers(r => r.SceneObject.Name == "Shadow");
+        void Switch(List<MeshRenderer> rs, bool on)
+        {
+            foreach (var r in rs) r.Enabled = on;
+        }
+        var render = world.Scenes.Active.Render;
+        (string Name, Action Off, Action On)[] variants =
+        [
+            ("the whole picture", () => { }, () => { }),
+            ("without the backdrop's meshes", () => Switch(backdrop, false), () => Switch(backdrop, true)),
+            ("without the backdrop's beams", () => Switch(beams, false), () => Switch(beams, true)),
+            ("without the sky", () => Switch(sky, false), () => Switch(sky, true)),
+            ("without blended meshes in front", () => Switch(blended, false), () => Switch(blended, true)),
+            ("without the track's sections", () => Switch(track, false), () => Switch(track, true)),
+            ("without the superstar's spotlight", () => Switch(spotlight, false), () => Switch(spotlight, true)),
+            ("without the backdrop's stands", () => Switch(stands, false), () => Switch(stands, true)),
+            ("without the figures' shadows", () => Switch(shadows, false), () => Switch(shadows, true)),
+            ("without fog", () => render.FogEnabled = false, () => render.FogEnabled = true),
+        ];
+        var times = variants.Select(_ => new List<double>()).ToArray();
+        var order = Enumerable.Range(0, variants.Length).ToArray();
+        var random = new Random(7);
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int r = 0; r < rounds; r++)
+        {
+            random.Shuffle(order);
+            foreach (int v in order)
+            {
+                variants[v].Off();
+                for (int i = 0; i < block; i++)
+                {
+                    sw.Restart();
+                    game.Frame();
+                    if (i >= 5) times[v].Add(sw.Elapsed.TotalMilliseconds);
+                }
+                variants[v].On();
+            }
+        }
+        Console.WriteLine($"{width} x {height}, {rounds} rounds of {block} frames each, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end:");
+        double whole = RenderPairs.Median(times[0]);
+        for (int v = 0; v < variants.Length; v++)
+        {
+            var t = times[v];
+            t.Sort();
+            Console.WriteLine($"  {variants[v].Name,-40} p50 {RenderPairs.Median(t),6:F2} ms  p99 {t[(int)(t.Count * 0.99)],6:F2}  saves {whole - RenderPairs.Median(t),5:F2} ms");
+        }
+        game.World.Renderer = null;
+        game.Renderer!.Dispose();
+        RL.CloseWindow();
+    }
+
+    private static Dictionary<string, int> InView(World world)
+    {
+        var parts = new Dictionary<string, int>();
+        foreach (var cam in world.Registry.Of<Camera>())
+        {
+            var px = cam.PixelRect;
+            var planes = Frustum.Of(cam, px.Width / MathF.Max(1e-3f, px.Height));
+            void Count(Component r, Kite.Mesh? mesh, Kite.Material? mat, (System.Numerics.Vector3 Center, float Radius) bounds)
+            {
+                if (mesh is null || mat is null || !cam.DrawsLayer(r.SceneObject.Layer)) return;
+                if (!Frustum.Touches(planes, bounds.Center, bounds.Radius)) return;
+                string key = cam.SceneObject.Name + ": " + PartOf(r.SceneObject) + (mat.Blend == Kite.BlendMode.Opaque ? "" : " (blended)");
+                parts[key] = parts.GetValueOrDefault(key) + 1;
+            }
+            foreach (var r in world.Registry.Of<MeshRenderer>()) Count(r, r.Mesh, r.Material, r.WorldBounds);
+            foreach (var r in world.Registry.Of<SkinnedMeshRenderer>()) Count(r, r.Mesh, r.Material, r.WorldBounds);
+        }
+        return parts;
     }
 
     private static string PartOf(SceneObject o)
@@ -66,7 +221,9 @@ public static class DrawCensus
         var names = new List<string>();
         for (var t = o.Transform; t is not null; t = t.Parent) names.Add(t.SceneObject.Name);
         names.Reverse();
-        var kept = names.Take(4).Select(n => n.Split(' ')[0]);
-        return string.Join("/", kept) + (names.Count > 4 ? "/…" : "");
+        // A track section's things by their kind and part.
+        int depth = names.Contains("Items") ? 7 : 4;
+        var kept = names.Take(depth).Select(n => n.Split(' ')[0]);
+        return string.Join("/", kept) + (names.Count > depth ? "/…" : "");
     }
 }

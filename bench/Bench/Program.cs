@@ -46,6 +46,20 @@ if (args.Length > 0 && args[0] == "--draw-census")
     else Bench.DrawCensus.Run();
     return;
 }
+// dotnet run -c Release --project bench/Bench -- --draw-pairs [width height]   (frame times with the sections merged or not, instanced or not, in turns)
+if (args.Length > 0 && args[0] == "--draw-pairs")
+{
+    if (args.Length >= 3) Bench.DrawCensus.Pairs(int.Parse(args[1]), int.Parse(args[2]));
+    else Bench.DrawCensus.Pairs(450, 800);
+    return;
+}
+// dotnet run -c Release --project bench/Bench -- --pixel-costs [width height]   (what each part of the picture costs, left out in turns)
+if (args.Length > 0 && args[0] == "--pixel-costs")
+{
+    if (args.Length >= 3) Bench.DrawCensus.PixelCosts(int.Parse(args[1]), int.Parse(args[2]));
+    else Bench.DrawCensus.PixelCosts(608, 1080);
+    return;
+}
 // dotnet run -c Release --project bench/Bench -- --frame-times 608 1080 [frames]   (the bot's stage at SuperStar in a window of that size: percentiles)
 if (args.Length >= 3 && args[0] == "--frame-times")
 {

@@ -27,7 +27,8 @@ internal sealed class RunningGame
 
     /// <param name="screen">A window's screen: the game is drawn by a frame renderer in it. None runs headless.</param>
     /// <param name="map">A map to play instead of the shipped ones.</param>
-    public RunningGame(WindowScreen? screen = null, StageMapData? map = null, bool superStar = true, BotStyle style = BotStyle.Careful)
+    /// <param name="mergeStatic">Off: the map's sections keep every static mesh its own draw, as before they were merged.</param>
+    public RunningGame(WindowScreen? screen = null, StageMapData? map = null, bool superStar = true, BotStyle style = BotStyle.Careful, bool mergeStatic = true)
     {
         var platform = TestPlatform.Headless();
         World = World.Create(new WorldOptions
@@ -45,10 +46,10 @@ internal sealed class RunningGame
         }
         World.Scenes.Load(GameScene.Name);
         Manager = Objects.FindComponent<MainGameManager>()!;
-        if (map is not null)
+        if (map is not null || !mergeStatic)
         {
             Manager.m_listMapTemplate.Clear();
-            Manager.m_listMapTemplate.Add(StageMapBuilder.Build(map, Maps.Props, 1).GetComponent<ObjectMap>()!);
+            Manager.m_listMapTemplate.Add(StageMapBuilder.Build(map ?? Maps.Maps[0], Maps.Props, 1, mergeStatic).GetComponent<ObjectMap>()!);
         }
         World.Frame(Step);
         for (int i = 0; i < 10; i++) World.Frame(Step);

@@ -193,4 +193,49 @@ public class GameWindowTests
         Assert.True(counts.Skip(9).All(c => c.Meshes <= seen.Max(x => x.Meshes) && c.Textures <= seen.Max(x => x.Textures)), all);
         Assert.True(counts[^1] == counts[9], all);
     }
+
+    /// <summary>The first stage at SuperStar with a full column, the careful bot over one whole lap: the renderer's calls each frame.</summary>
+    private sealed class LapCalls(MainGameManager manager, FrameRenderer renderer) : IWorldSystem
+    {
+        private StageLaps? _laps;
+        public readonly List<int> Calls = new();
+        public int Followers;
+
+        public void Run(World world)
+        {
+            if (_laps is null)
+            {
+                if (manager.m_curStageMap is null) return;
+                _laps = new StageLaps(world, manager);
+                return;
+            }
+            Calls.Add(renderer.LastDrawCalls);
+            Followers = _laps.Followers;
+            if (_laps.Laps >= 1) world.RequestQuit();
+            else _laps.BeforeFrame();
+        }
+    }
+
+    [SkippableFact]
+    public void A_frame_of_the_first_stage_at_SuperStar_with_twelve_fans_draws_at_most_120_calls()
+    {
+        Skip.IfNot(RaylibHost.DisplayAvailable, "No display: window tests need one (run them under xvfb-run).");
+        var host = new RaylibHost(new HostOptions { Hidden = true, TargetFps = 100000, FixedFrameSeconds = 0.02f, Frames = 20000, Width = 450, Height = 800 });
+        var world = WindowDrawingTests.WorldFor(host, TwinkloContent.ResourceFolder);
+        TwinkloContent.Register(world);
+        LapCalls? lap = null;
+        host.Run(world, () =>
+        {
+            world.Scenes.Load(GameScene.Name);
+            lap = new LapCalls(Objects.FindComponent<MainGameManager>()!, (FrameRenderer)world.Renderer!);
+            world.AddSystem(FramePhase.HostAfter, lap);
+        });
+        Assert.NotNull(lap);
+        Assert.Equal(12, lap.Followers);
+        // Fans walk up to the column in the first frames; from then on every frame of the lap counts.
+        var calls = lap.Calls.Skip(100).ToList();
+        Assert.True(calls.Count > 500, $"{calls.Count} frames");
+        calls.Sort();
+        Assert.True(calls[^1] <= 120, $"most {calls[^1]} calls a frame, median {calls[calls.Count / 2]}");
+    }
 }

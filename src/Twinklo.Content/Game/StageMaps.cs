@@ -158,7 +158,8 @@ public static class StageMapBuilder
     /// <summary>From the end spot to the end target the idol walks to.</summary>
     public const float EndTargetDistance = 4f;
 
-    public static SceneObject Build(StageMapData data, TrackProps props, int id = 0)
+    /// <param name="mergeStatic">Whether each section's static meshes are merged (off only to compare with the parts).</param>
+    public static SceneObject Build(StageMapData data, TrackProps props, int id = 0, bool mergeStatic = true)
     {
         var mats = props.Mats;
         var root = new SceneObject("Map " + data.Name);
@@ -203,8 +204,14 @@ public static class StageMapBuilder
                 case TrackItemKind.Cart: Cart(section, item, props); break;
             }
         }
-        // Sections start switched off; the map switches on those around the idol as it comes alive.
-        foreach (var sec in sections.Sections) sec.SetActive(false);
+        // What never moves, vanishes or changes in a section (its floor, a gate's frame, an up door's sign)
+        // draws as one mesh per material; then sections start switched off, and the map switches on those
+        // around the idol as it comes alive.
+        foreach (var sec in sections.Sections)
+        {
+            if (mergeStatic) StaticMeshes.Merge(sec);
+            sec.SetActive(false);
+        }
         return root;
     }
 
@@ -383,6 +390,8 @@ public static class StageMapBuilder
     {
         var mats = props.Mats;
         var gate = Child(parent, Named("Gate", item), new Vector3(0, 0, item.Z));
+        // A gate goes as a whole when its up door is passed: its frame merges apart from the section's floor.
+        gate.AddComponent<MergeScope>();
         float half = data.HalfWidth;
         Visual(gate, "Post L", props.GateFrame, mats.Lit, new Vector3(-half - 0.1f, 0, 0));
         Visual(gate, "Post R", props.GateFrame, mats.Lit, new Vector3(half + 0.1f, 0, 0));
@@ -395,8 +404,10 @@ public static class StageMapBuilder
         float left = -half, right = half, split = item.Split;
         float leftW = split - left, rightW = right - split;
         bool upLeft = item.UpLeft;
-        Door(doors, "Up", upLeft ? (left + split) / 2f : (split + right) / 2f, upLeft ? leftW : rightW, good: true, TrackProps.UpLabel(item.Up), GameStrings.UpDoor(item.Up), props)
-            .AddComponent<ObjectSelectUpEvent>().upEvent = item.Up;
+        var up = Door(doors, "Up", upLeft ? (left + split) / 2f : (split + right) / 2f, upLeft ? leftW : rightW, good: true, TrackProps.UpLabel(item.Up), GameStrings.UpDoor(item.Up), props);
+        up.AddComponent<ObjectSelectUpEvent>().upEvent = item.Up;
+        // The up door's sign stays as it is until the whole gate goes (the down door's droops when passed).
+        up.AddComponent<MergeScope>();
         Door(doors, "Down", upLeft ? (split + right) / 2f : (left + split) / 2f, upLeft ? rightW : leftW, good: false, TrackProps.DownLabel(item.Down), GameStrings.DownDoor(item.Down), props)
             .AddComponent<ObjectSelectDownEvent>().downEvent = item.Down;
     }
