@@ -44,10 +44,12 @@ public static class DrawCensus
         Console.WriteLine($"{game.Followers} followers, {frames} frames: draw calls median {RenderPairs.Median(calls):F0}, p90 {calls[(int)(frames * 0.9)]:F0}, most {most}; "
                           + $"vertices median {RenderPairs.Median(vertices):F0}; overlay calls {renderer.LastOverlayDrawCalls}");
 
-        Console.WriteLine("Draws a frame, on average:");
-        foreach (var (k, v) in mean.OrderByDescending(p => p.Value)) Console.WriteLine($"  {v,6:F1}  {k}");
-        Console.WriteLine($"In the frame of the most calls ({most}):");
-        foreach (var (k, v) in atMost.OrderByDescending(p => p.Value)) Console.WriteLine($"  {v,4}  {k}");
+        Console.WriteLine("Renderers in view a frame, on average (equal ones may share one instanced call):");
+        foreach (var (k, v) in mean.Where(p => !p.Key.StartsWith("vertices: ")).OrderByDescending(p => p.Value)) Console.WriteLine($"  {v,6:F1}  {k}");
+        Console.WriteLine("Vertices in view a frame, on average:");
+        foreach (var (k, v) in mean.Where(p => p.Key.StartsWith("vertices: ")).OrderByDescending(p => p.Value)) Console.WriteLine($"  {v,8:F0}  {k["vertices: ".Length..]}");
+        Console.WriteLine($"Renderers in view in the frame of the most calls ({most}):");
+        foreach (var (k, v) in atMost.Where(p => !p.Key.StartsWith("vertices: ")).OrderByDescending(p => p.Value)) Console.WriteLine($"  {v,4}  {k}");
         game.World.Renderer = null;
         renderer.Dispose();
         RL.CloseWindow();
@@ -208,6 +210,12 @@ public static class DrawCensus
                 if (!Frustum.Touches(planes, bounds.Center, bounds.Radius)) return;
                 string key = cam.SceneObject.Name + ": " + PartOf(r.SceneObject) + (mat.Blend == Kite.BlendMode.Opaque ? "" : " (blended)");
                 parts[key] = parts.GetValueOrDefault(key) + 1;
+                // The vertices drawn, with the simpler form chosen as the renderer chooses it.
+                float distance = System.Numerics.Vector3.Dot(bounds.Center - cam.Transform.Position, cam.Transform.Forward);
+                float halfView = cam.Orthographic ? MathF.Max(1e-3f, cam.OrthographicSize) : MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+                float across = bounds.Radius / (halfView * (cam.Orthographic ? 1f : MathF.Max(distance, 1e-3f)));
+                var drawn = mesh.LowDetail is { } low && across < mesh.LowDetailBelow ? low : mesh;
+                parts["vertices: " + key] = parts.GetValueOrDefault("vertices: " + key) + drawn.VertexCount;
             }
             foreach (var r in world.Registry.Of<MeshRenderer>()) Count(r, r.Mesh, r.Material, r.WorldBounds);
             foreach (var r in world.Registry.Of<SkinnedMeshRenderer>()) Count(r, r.Mesh, r.Material, r.WorldBounds);

@@ -66,6 +66,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>The last captured frame.</summary>
     public CapturedFrame? Captured { get; private set; }
 
+    /// <summary>The smallest group of equal meshes drawn as one instanced call, unless set otherwise.</summary>
+    public const int DefaultInstancingThreshold = 8;
+
     /// <summary>Groups of at least this many equal meshes draw as one instanced call; 0 never instances.</summary>
     public int InstancingThreshold
     {

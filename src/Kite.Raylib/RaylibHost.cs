@@ -32,10 +32,11 @@ public sealed class HostOptions
     /// <summary>Open the window hidden (it still draws).</summary>
     public bool Hidden { get; init; }
     /// <summary>
-    /// Groups of at least this many equal meshes (same mesh and material) draw in one call; 0 (the default)
-    /// draws each alone: under the software rasterizer an instanced call costs more than the draws it replaces.
+    /// Groups of at least this many equal meshes (same mesh and material: a section's stars, the backdrop's)
+    /// draw in one call; 0 draws each alone. Frames cost the same either way under the software rasterizer,
+    /// measured in turns; fewer calls leave more room on a driver where each call costs.
     /// </summary>
-    public int InstancingThreshold { get; init; }
+    public int InstancingThreshold { get; init; } = FrameRenderer.DefaultInstancingThreshold;
     /// <summary>
     /// The game's screen in a window of a given size, as a viewport (fractions from the bottom left); the
     /// rest of the window shows bars. None makes the whole window the screen.

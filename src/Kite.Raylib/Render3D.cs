@@ -84,7 +84,7 @@ internal sealed unsafe class Render3D : IDisposable
     }
 
     /// <summary>Groups of at least this many equal draws go as one instanced call; 0 never instances.</summary>
-    public int InstancingThreshold { get; set; }
+    public int InstancingThreshold { get; set; } = FrameRenderer.DefaultInstancingThreshold;
 
     private IDrawRecorder? _recorder;
 
