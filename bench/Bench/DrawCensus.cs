@@ -57,8 +57,9 @@ public static class DrawCensus
 
     /// <summary>
     /// Frame times of the ways of drawing the stage, in turns within one process: two games of the first stage
-    /// at SuperStar, one with its sections' static meshes merged and one without, each frame drawn with or
-    /// without instanced calls for groups of equal draws; blocks of frames in a fresh order every round.
+    /// at SuperStar, one with its sections' static meshes merged and one without, drawn with or without
+    /// instanced calls for groups of equal draws, the backdrop first or behind the track; blocks of frames in
+    /// a fresh order every round.
     /// </summary>
     public static void Pairs(int width, int height, int rounds = 60, int block = 40)
     {
@@ -70,12 +71,12 @@ public static class DrawCensus
         var merged = new RunningGame(new WindowScreen(width, height));
         parts.Frames(900);
         merged.Frames(900);
-        (string Name, RunningGame Game, int Threshold)[] variants =
+        (string Name, RunningGame Game, int Threshold, bool Behind)[] variants =
         [
-            ("every static mesh its own draw, no instancing", parts, 0),
-            ("sections merged, no instancing", merged, 0),
-            ("sections merged, groups of 8 or more instanced", merged, 8),
-            ("sections merged, groups of 4 or more instanced", merged, 4),
+            ("each static mesh its own draw, backdrop first", parts, 0, false),
+            ("sections merged, backdrop first", merged, 0, false),
+            ("merged, 8 or more instanced, backdrop first", merged, 8, false),
+            ("merged, 8 or more instanced, backdrop behind", merged, 8, true),
         ];
         var times = variants.Select(_ => new List<double>()).ToArray();
         var calls = variants.Select(_ => new List<double>()).ToArray();
@@ -87,8 +88,9 @@ public static class DrawCensus
             random.Shuffle(order);
             foreach (int v in order)
             {
-                var (_, game, threshold) = variants[v];
+                var (_, game, threshold, behind) = variants[v];
                 game.Renderer!.InstancingThreshold = threshold;
+                game.Renderer.BackdropBehind = behind;
                 // The first frames of a turn settle the switch; only the rest count.
                 for (int i = 0; i < block; i++)
                 {
@@ -194,6 +196,24 @@ public static class DrawCensus
         }
         game.World.Renderer = null;
         game.Renderer!.Dispose();
+        RL.CloseWindow();
+    }
+
+    /// <summary>The first stage at SuperStar after some play, saved as a picture (to compare ways of drawing it).</summary>
+    public static void Shot(string file, int width, int height, bool backdropBehind)
+    {
+        if (!RaylibHost.DisplayAvailable) throw new InvalidOperationException("The picture needs a display: run it under xvfb-run.");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(width, height, "Stage picture");
+        RL.SetTargetFPS(0);
+        var game = new RunningGame(new WindowScreen(width, height));
+        game.Renderer!.BackdropBehind = backdropBehind;
+        game.Frames(600);
+        var image = RL.LoadImageFromScreen();
+        RL.ExportImage(image, file);
+        RL.UnloadImage(image);
+        game.World.Renderer = null;
+        game.Renderer.Dispose();
         RL.CloseWindow();
     }
 

@@ -60,6 +60,12 @@ if (args.Length > 0 && args[0] == "--pixel-costs")
     else Bench.DrawCensus.PixelCosts(608, 1080);
     return;
 }
+// dotnet run -c Release --project bench/Bench -- --stage-shot FILE W H on|off   (the stage at SuperStar as a picture, the backdrop drawn behind or not)
+if (args.Length >= 5 && args[0] == "--stage-shot")
+{
+    Bench.DrawCensus.Shot(args[1], int.Parse(args[2]), int.Parse(args[3]), args[4] == "on");
+    return;
+}
 // dotnet run -c Release --project bench/Bench -- --frame-times 608 1080 [frames]   (the bot's stage at SuperStar in a window of that size: percentiles)
 if (args.Length >= 3 && args[0] == "--frame-times")
 {

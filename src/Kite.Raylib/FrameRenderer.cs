@@ -66,6 +66,16 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>The last captured frame.</summary>
     public CapturedFrame? Captured { get; private set; }
 
+    /// <summary>
+    /// A backdrop camera is drawn after the opaque meshes of the camera that covers it, behind them in depth, so
+    /// its hidden pixels cost nothing; off draws each camera whole in depth order (the same picture).
+    /// </summary>
+    public bool BackdropBehind
+    {
+        get => _render3D.BackdropBehind;
+        set => _render3D.BackdropBehind = value;
+    }
+
     /// <summary>The smallest group of equal meshes drawn as one instanced call, unless set otherwise.</summary>
     public const int DefaultInstancingThreshold = 8;
 

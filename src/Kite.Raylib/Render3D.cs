@@ -69,7 +69,8 @@ internal sealed unsafe class Render3D : IDisposable
     private readonly ShaderForms _forms;
     private readonly List<Camera> _cameras = new();
     private DrawItem[] _opaque = new DrawItem[256];
-    private DrawItem[] _blended = new DrawItem[64];
+    private DrawItem[] _blended = new DrawItem[64], _waiting = new DrawItem[64];
+    private int _waitingCount;
     private Batch[] _batches = new Batch[128];
     private int _opaqueCount, _blendedCount;
     private Matrix4x4* _instances;
@@ -143,7 +144,16 @@ internal sealed unsafe class Render3D : IDisposable
         LastCulled = 0;
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
-        for (int i = 0; i < _cameras.Count; i++) DrawCamera(world, _cameras[i], area);
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            if (BackdropBehind && i + 1 < _cameras.Count && Covers(_cameras[i + 1], _cameras[i]))
+            {
+                DrawBehind(world, _cameras[i], _cameras[i + 1], area);
+                i++;
+                continue;
+            }
+            DrawCamera(world, _cameras[i], area);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, area.FramebufferWidth, area.FramebufferHeight);
         Rlgl.SetMatrixProjection(savedProjection);
@@ -157,14 +167,98 @@ internal sealed unsafe class Render3D : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Draw a backdrop camera after the opaque meshes of the camera in front of it (see <see cref="DrawBehind"/>);
+    /// off draws each camera whole in depth order.
+    /// </summary>
+    public bool BackdropBehind { get; set; } = true;
+
+    // Depth shares of a backdrop drawn behind: the front camera's view within [0, Split), the backdrop's in
+    // [Split, BackdropFar), so whatever the front drew hides the backdrop and the cleared far depth does not.
+    private const float Split = 1f - 1f / 64f, BackdropFar = 1f - 1f / 4096f;
+
+    /// <summary>
+    /// <paramref name="front"/> draws right after <paramref name="back"/> over its whole view, keeping its
+    /// colours: everything <paramref name="back"/> draws where <paramref name="front"/> draws opaque is painted
+    /// over unseen.
+    /// </summary>
+    private static bool Covers(Camera front, Camera back)
+        => back.Clear == CameraClear.Color && front.Clear == CameraClear.KeepColor && front.PixelRect == back.PixelRect;
+
+    /// <summary>
+    /// A backdrop and the camera in front of it, drawn so that the backdrop's pixels behind the front's opaque
+    /// meshes are never shaded: the front's opaque meshes first, then the backdrop whole, behind them in depth,
+    /// then the front's blended meshes and effects over both. The picture is the one of drawing them in turn;
+    /// the software rasterizer skips the hidden pixels of the sky, the stands and the beams.
+    /// </summary>
+    private void DrawBehind(World world, Camera back, Camera front, in ScreenArea area)
+    {
+        if (!Begin(front, area, back.Background, out var frontView, 0f, Split)) return;
+        _forms.BeginView(world, frontView.Eye);
+        Collect(world, front, frontView.Aspect);
+        DrawOpaque();
+        // The front's blended list waits while the backdrop's is drawn.
+        (_blended, _waiting) = (_waiting, _blended);
+        (_blendedCount, _waitingCount) = (0, _blendedCount);
+
+        if (Begin(back, area, null, out var backView, Split, BackdropFar, clear: false))
+        {
+            _forms.BeginView(world, backView.Eye);
+            Collect(world, back, backView.Aspect);
+            DrawOpaque();
+            DrawBlended();
+            _effects.Draw(world, back, world.Scenes.Active.Render);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Array.Clear(_blended, 0, _blendedCount);
+
+        (_blended, _waiting) = (_waiting, _blended);
+        (_blendedCount, _waitingCount) = (_waitingCount, 0);
+        Rlgl.SetMatrixProjection(frontView.Projection);
+        Rlgl.SetMatrixModelView(frontView.View);
+        _recorder?.BeginView(frontView.Recorded with { Clear = CameraClear.Nothing });
+        _forms.BeginView(world, frontView.Eye);
+        DrawBlended();
+        _effects.Draw(world, front, world.Scenes.Active.Render);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private readonly struct ViewSetup
+    {
+        public Vector3 Eye { get; init; }
+        public float Aspect { get; init; }
+        public Matrix4x4 Projection { get; init; }
+        public Matrix4x4 View { get; init; }
+        public RecordedView Recorded { get; init; }
+    }
+
     private void DrawCamera(World world, Camera cam, in ScreenArea area)
     {
+        if (!Begin(cam, area, null, out var view, 0f, 1f)) return;
+        _forms.BeginView(world, view.Eye);
+
+        Collect(world, cam, view.Aspect);
+        DrawOpaque();
+        DrawBlended();
+        _effects.Draw(world, cam, world.Scenes.Active.Render);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// Sets up the viewport, the clearing and the matrices of <paramref name="cam"/>, its depth within
+    /// [<paramref name="depthFrom"/>, <paramref name="depthTo"/>) of the buffer's range. <paramref name="clearWith"/>
+    /// clears colour and depth with that colour whatever the camera's own clearing; without <paramref name="clear"/>
+    /// nothing is cleared. False when nothing of its view is on screen.
+    /// </summary>
+    private bool Begin(Camera cam, in ScreenArea area, Color? clearWith, out ViewSetup setup, float depthFrom, float depthTo, bool clear = true)
+    {
+        setup = default;
         var px = cam.PixelRect;
         // The part of the viewport on the screen; a viewport wholly off screen draws nothing, and nothing
         // draws beside the screen (on the window's bars).
         float x0 = MathF.Max(0f, px.X), y0 = MathF.Max(0f, px.Y);
         float x1 = MathF.Min(area.Width, px.XMax), y1 = MathF.Min(area.Height, px.YMax);
-        if (x1 - x0 < 0.5f || y1 - y0 < 0.5f) return;
+        if (x1 - x0 < 0.5f || y1 - y0 < 0.5f) return false;
         var (vx, vy, vw, vh) = area.Viewport(px.X, px.Y, px.Width, px.Height);
         var (cx, cy, cw, ch) = area.Viewport(x0, y0, x1 - x0, y1 - y0);
 
@@ -173,13 +267,18 @@ internal sealed unsafe class Render3D : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(cx, cy, cw, ch);
         Rlgl.EnableDepthMask();
-        var bg = cam.Background;
-        if (cam.Clear == CameraClear.Color)
+        if (clearWith is { } with)
         {
+            Rlgl.ClearColor(with.R8(), with.G8(), with.B8(), 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        else if (clear && cam.Clear == CameraClear.Color)
+        {
+            var bg = cam.Background;
             Rlgl.ClearColor(bg.R8(), bg.G8(), bg.B8(), 255);
             Rlgl.ClearScreenBuffers();
         }
-        else if (cam.Clear == CameraClear.KeepColor)
+        else if (clear && cam.Clear == CameraClear.KeepColor)
         {
             // Depth only: draw over what earlier cameras left.
             Rlgl.ColorMask(false, false, false, false);
@@ -200,18 +299,24 @@ internal sealed unsafe class Render3D : IDisposable
             ? Raymath.MatrixOrtho(-size * aspect, size * aspect, -size, size, near, far)
             : Raymath.MatrixPerspective(fov * Mathx.Deg2Rad, aspect, near, far);
         var view = Raymath.MatrixLookAt(eye, target, up);
+        if (depthFrom != 0f || depthTo != 1f)
+        {
+            // Clip z' = (to - from) z + (to + from - 1) w: the view's depth [-1, 1] lands in [2 from - 1, 2 to - 1]
+            // (Mrc is row r, column c of raymath's matrix, which maps column vectors).
+            var squeeze = Matrix4x4.Identity;
+            squeeze.M33 = depthTo - depthFrom;
+            squeeze.M34 = depthTo + depthFrom - 1f;
+            proj = Matrix4x4.Multiply(squeeze, proj);
+        }
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
-        _recorder?.BeginView(new RecordedView(cam, vx, vy, vw, vh, cx, cy, cw, ch, cam.Clear, bg, proj, view));
-
-        _forms.BeginView(world, eye);
-
-        Collect(world, cam, aspect);
-        DrawOpaque();
-        DrawBlended();
-        _effects.Draw(world, cam, world.Scenes.Active.Render);
-        Rlgl.DrawRenderBatchActive();
+        // What was cleared, for a recorder that replays the frame.
+        var cleared = clearWith is not null ? CameraClear.Color : clear ? cam.Clear : CameraClear.Nothing;
+        var recorded = new RecordedView(cam, vx, vy, vw, vh, cx, cy, cw, ch, cleared, clearWith ?? cam.Background, proj, view);
+        _recorder?.BeginView(recorded);
+        setup = new ViewSetup { Eye = eye, Aspect = aspect, Projection = proj, View = view, Recorded = recorded };
+        return true;
     }
 
     /// <summary>Fills the opaque and blended lists with what this camera sees.</summary>

@@ -210,4 +210,82 @@ public class World3DDrawingTests
         Assert.Equal(full.VertexCount, VerticesDrawn(full, new Vector3(0, 0, 3)));
         Assert.Equal(low.VertexCount, VerticesDrawn(full, new Vector3(0, 0, 150)));
     }
+
+    /// <summary>Sets the renderer's way of drawing a backdrop each frame.</summary>
+    private sealed class BackdropMode : Component
+    {
+        public bool Behind;
+
+        protected override void OnFrame()
+        {
+            if (World.Renderer is FrameRenderer r) r.BackdropBehind = Behind;
+        }
+    }
+
+    /// <summary>
+    /// A backdrop camera (a sky, a box, an additive beam, on a layer of their own) under a main camera that keeps
+    /// its colours (a floor, a box, a glass pane over both): drawn behind the main camera's opaque meshes, the
+    /// backdrop must give the picture of drawing the cameras one after the other.
+    /// </summary>
+    [SkippableFact]
+    public void A_backdrop_drawn_behind_the_opaque_meshes_in_front_gives_the_picture_of_drawing_it_first()
+    {
+        const int back = 8;
+        CapturedFrame Draw(bool behind) => WindowDrawingTests.Render(scene =>
+        {
+            scene.Render.AmbientLight = new Color(0.4f, 0.4f, 0.4f);
+            scene.Add(new SceneObject("Mode")).AddComponent<BackdropMode>().Behind = behind;
+            var sun = scene.Add(new SceneObject("Sun"));
+            sun.AddComponent<DirectionalLight>();
+            sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+            Camera Cam(string name, float depth)
+            {
+                var o = scene.Add(new SceneObject(name));
+                o.Transform.Position = new Vector3(0, 3, -10);
+                o.Transform.LookAt(new Vector3(0, 1, 10));
+                var c = o.AddComponent<Camera>();
+                c.Depth = depth;
+                return c;
+            }
+            var bg = Cam("Backdrop Camera", -1);
+            bg.Background = new Color(0.1f, 0.1f, 0.3f);
+            bg.CullingMask = Layers.Mask(back);
+            bg.FarClip = 400f;
+            var main = Cam("Main Camera", 0);
+            main.Clear = CameraClear.KeepColor;
+            main.CullingMask = Layers.AllBut(back);
+            main.FarClip = 60f;
+            void Put(string name, Mesh mesh, Material m, Vector3 at, int layer = 0, Vector3? euler = null)
+            {
+                var o = scene.Add(new SceneObject(name) { Layer = layer });
+                o.Transform.Position = at;
+                if (euler is { } e) o.Transform.EulerAngles = e;
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Material = m;
+            }
+            Put("Sky", Primitives.Quad(400, 200), new Material(new Color(0.5f, 0.3f, 0.7f)) { Unlit = true, DoubleSided = true, Fogged = false }, new Vector3(0, 20, 120), back);
+            Put("Far Box", Primitives.Box(new Vector3(30, 12, 4)), new Material(new Color(0.9f, 0.6f, 0.2f)), new Vector3(-8, 2, 90), back);
+            Put("Beam", Primitives.Cone(4f, 60f), new Material(new Color(1f, 1f, 0.6f, 0.3f)) { Unlit = true, Blend = BlendMode.Additive, DoubleSided = true, Fogged = false }, new Vector3(12, 25, 80), back, new Vector3(0, 0, 160));
+            Put("Floor", Primitives.Box(new Vector3(8, 0.3f, 60)), new Material(new Color(0.9f, 0.85f, 0.9f)), new Vector3(0, -0.15f, 25));
+            Put("Near Box", Primitives.Box(new Vector3(1.5f, 2, 1.5f)), new Material(new Color(0.2f, 0.7f, 0.4f)), new Vector3(1, 1, 4));
+            Put("Pane", Primitives.Box(new Vector3(6, 4, 0.1f)), new Material(new Color(0.3f, 0.9f, 1f, 0.45f)) { Blend = BlendMode.Alpha, DoubleSided = true }, new Vector3(-1, 2, 12));
+        }, frames: 4);
+        var behind = Draw(true);
+        var inTurn = Draw(false);
+        Assert.False(behind.IsSingleColour());
+        int differing = 0, sampled = 0;
+        for (int y = 0; y < behind.Height; y += 2)
+            for (int x = 0; x < behind.Width; x += 2)
+            {
+                var a = behind.At(x, y);
+                var b = inTurn.At(x, y);
+                sampled++;
+                if (Math.Abs(a.R - b.R) > 3 || Math.Abs(a.G - b.G) > 3 || Math.Abs(a.B - b.B) > 3) differing++;
+            }
+        Assert.True(differing * 1000 < sampled, $"{differing} of {sampled} sampled pixels differ");
+        // The backdrop shows where nothing in front covers it: the top row is the sky, not the clear colour.
+        var top = behind.At(behind.Width / 2, 2);
+        Assert.True(top.R > 100 && top.B > 150, $"the sky: {top}");
+    }
 }

@@ -107,7 +107,8 @@ public static class StageEffects
         Spin(halo, 4f);
         // A golden spotlight from above: the superstar is always in the light.
         var spot = Shape.FadeUp(Primitives.Frustum(0.95f, 0.3f, 5.5f, 18), Color.Hex("#FFC94A").WithAlpha(0.15f), Color.Hex("#FFF3C0").WithAlpha(0.02f), "Superstar Spotlight");
-        Visual(o, "Spotlight", spot, mats.Glow, new Vector3(0, 2.75f, 0));
+        // Its foot a little over the floor: level with it, the two fought over every pixel.
+        Visual(o, "Spotlight", spot, mats.Glow, new Vector3(0, 2.78f, 0));
         o.SetActive(false);
         return o;
     }
