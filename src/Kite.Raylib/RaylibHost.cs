@@ -52,6 +52,8 @@ public sealed class HostOptions
     public string? IconFile { get; init; }
     /// <summary>Stands in for the window library's input (tests script keys through it).</summary>
     internal IWindowInput? WindowInput { get; init; }
+    /// <summary>Stands in for the window's focus: true while the window would be in the background (tests).</summary>
+    internal Func<bool>? InBackground { get; init; }
 }
 
 /// <summary>
@@ -202,7 +204,7 @@ public sealed class RaylibHost
         StartTrace.Mark("backend modules started");
         using (StartTrace.Begin("the program's own set-up (the scene)")) afterWindowOpen?.Invoke(world);
 
-        var before = new BeforeFrame(input, Screen) { Paused = IsBackground() };
+        var before = new BeforeFrame(input, Screen, IsBackground) { Paused = IsBackground() };
         var after = _after = new AfterFrameStep(_modules, Window);
         world.AddSystem(FramePhase.HostBefore, before);
         world.AddSystem(FramePhase.HostAfter, after);
@@ -330,7 +332,7 @@ public sealed class RaylibHost
         }
     }
 
-    private static bool IsBackground() => RL.IsWindowMinimized() || !RL.IsWindowFocused();
+    private bool IsBackground() => _options.InBackground?.Invoke() ?? (RL.IsWindowMinimized() || !RL.IsWindowFocused());
 
     /// <summary>
     /// Waits until <paramref name="due"/>. Where button events cannot be heard one by one, it polls the window
@@ -351,13 +353,13 @@ public sealed class RaylibHost
     }
 
     /// <summary>The host's step before a frame: focus lost or regained pauses or resumes, window input is fed in.</summary>
-    private sealed class BeforeFrame(InputFeed input, WindowScreen screen) : IWorldSystem
+    private sealed class BeforeFrame(InputFeed input, WindowScreen screen, Func<bool> inBackground) : IWorldSystem
     {
         public bool Paused;
 
         public void Run(World world)
         {
-            bool nowPaused = IsBackground();
+            bool nowPaused = inBackground();
             if (nowPaused != Paused)
             {
                 Paused = nowPaused;
