@@ -96,6 +96,9 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Colour of the window where no camera draws.</summary>
     public Kite.Color ClearColor { get; set; } = new(0.08f, 0.06f, 0.12f);
 
+    /// <summary>Called once the first frame is on the screen (its buffers swapped), before the rest of its world frame runs.</summary>
+    public Action? FirstShown { get; set; }
+
     public void Render(World world)
     {
         _frame++;
@@ -127,6 +130,7 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
             ScreenshotWritten = SaveScreenshot(path);
         }
         using (StartTrace.Begin(_frame == 1 ? "the first frame's swap" : null)) RL.EndDrawing();
+        if (_frame == 1) FirstShown?.Invoke();
         if (_sweepAt == _frame)
         {
             _render3D.ReleaseUnusedSince(_frame);

@@ -193,7 +193,8 @@ public sealed class RaylibHost
         // The host keeps the frame rate itself (see WaitForNextFrame).
         RL.SetTargetFPS(0);
 
-        var renderer = new FrameRenderer(Screen) { InstancingThreshold = _options.InstancingThreshold };
+        // What a player waits for at each start is the picture: it is timed when the first one is shown.
+        var renderer = new FrameRenderer(Screen) { InstancingThreshold = _options.InstancingThreshold, FirstShown = LogFirstFrame };
         var input = new InputFeed(_options.WindowInput);
         world.Renderer = renderer;
         foreach (var m in _modules)
@@ -250,7 +251,6 @@ public sealed class RaylibHost
                 frameStart = now;
                 world.Frame(delta);
                 frames++;
-                if (frames == 1) LogFirstFrame();
                 // The frame's own poll (at the end of drawing) is read before the next one forgets it.
                 input.Sample();
                 if (world.IsPaused)

@@ -88,9 +88,8 @@ World MakeWorld()
     StartTrace.Mark("world made");
     TwinkloContent.Register(made);
     StartTrace.Mark("content registered");
-    // The game's scenes play sound from their first frame: its clips are read here, beside the window's opening.
-    if (TwinkloContent.UsesGameStore(sceneName)) Twinklo.Content.Audio.SoundPlayerObjects.Preload(made);
-    StartTrace.Mark("sounds read");
+    TwinkloContent.Prepare(made, sceneName);
+    StartTrace.Mark("sounds and sprites made");
     return made;
 }
 

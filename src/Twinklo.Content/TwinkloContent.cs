@@ -23,6 +23,19 @@ public static class TwinkloContent
     public static string StoreFolder(string dataFolder, string scene)
         => UsesGameStore(scene) ? dataFolder : Path.Combine(dataFolder, DemoStoreFolder);
 
+    /// <summary>
+    /// Makes now what <paramref name="scene"/> would make for itself as it loads and what needs neither the window
+    /// nor the scene: the game's sound clips and its drawn sprites. The program calls it while its window opens.
+    /// </summary>
+    public static void Prepare(World world, string scene)
+    {
+        if (!UsesGameStore(scene)) return;
+        using var entered = world.Enter();
+        SoundPlayerObjects.Preload(world);
+        _ = GameHud.HandSprite;
+        _ = SettingsScreen.GearSprite;
+    }
+
     /// <summary>The Resources folder next to the running program.</summary>
     public static string ResourceFolder => Path.Combine(AppContext.BaseDirectory, "Resources");
 

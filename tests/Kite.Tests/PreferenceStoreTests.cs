@@ -194,6 +194,34 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(7, new PreferenceStore(File1).GetInt("k"));
     }
 
+    [Theory]
+    [InlineData("int", 3, "int", 3, false)]
+    [InlineData("int", 3, "int", 4, true)]
+    [InlineData("int", 1, "float", 1, true)] // the kind is part of what is stored
+    [InlineData("float", 0.5, "float", 0.5, false)]
+    [InlineData("string", "a", "string", "a", false)]
+    [InlineData("string", "a", "string", "A", true)]
+    public void Storing_what_is_stored_already_leaves_nothing_to_save(string kind, object first, string againKind, object again, bool dirty)
+    {
+        var file = Path.Combine(_dir, "same.json");
+        void Put(PreferenceStore s, string k, object v)
+        {
+            switch (k)
+            {
+                case "int": s.SetInt("key", Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture)); break;
+                case "float": s.SetFloat("key", Convert.ToSingle(v, System.Globalization.CultureInfo.InvariantCulture)); break;
+                default: s.SetString("key", (string)v); break;
+            }
+        }
+        var store = new PreferenceStore(file);
+        Put(store, kind, first);
+        Assert.True(store.Save());
+        // As a new start finds it: read back from the file.
+        var reread = new PreferenceStore(file);
+        Put(reread, againKind, again);
+        Assert.Equal(dirty, reread.IsDirty);
+    }
+
     [Fact]
     public void A_failed_save_is_logged_and_keeps_the_values()
     {

@@ -23,6 +23,7 @@ public sealed class PreferenceStore
         public Value(int i) { Kind = Kind.Int; I = i; F = 0; S = null; }
         public Value(float f) { Kind = Kind.Float; I = 0; F = f; S = null; }
         public Value(string s) { Kind = Kind.String; I = 0; F = 0; S = s; }
+        public bool SameAs(Value o) => Kind == o.Kind && I == o.I && F.Equals(o.F) && string.Equals(S, o.S, StringComparison.Ordinal);
     }
 
     private const int FormatVersion = 1;
@@ -115,6 +116,8 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            // Writing what is stored already changes nothing on disk: no save for it (a set-up stores its stage each time).
+            if (_values.TryGetValue(key, out var old) && old.SameAs(v)) return;
             _values[key] = v;
             IsDirty = true;
         }

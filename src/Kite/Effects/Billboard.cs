@@ -119,6 +119,11 @@ public sealed class Billboard : Component
 /// <summary>Puts a white text image on a soft dark outline.</summary>
 internal static class LabelImage
 {
+    /// <summary>
+    /// The text's image with a dark ring <paramref name="outline"/> pixels wide around its strokes: each pixel's
+    /// ring is the strongest coverage within that distance, fading over its last half pixel. Only covered pixels
+    /// reach out (most of a label is empty), over the offsets of the disc, reckoned once.
+    /// </summary>
     public static void Outline(Texture2D text, Texture2D into, int outline)
     {
         int pad = outline;
@@ -127,20 +132,35 @@ internal static class LabelImage
         if (into.Width != w || into.Height != h) into.Resize(w, h);
         var src = text.Pixels;
         var dst = into.Pixels;
+        // Pooled and on the stack: a label rewritten during play makes no garbage.
+        var ring = System.Buffers.ArrayPool<float>.Shared.Rent(w * h);
+        Array.Clear(ring, 0, w * h);
+        int most = (2 * outline + 1) * (2 * outline + 1);
+        Span<int> ox = stackalloc int[most], oy = stackalloc int[most];
+        Span<float> weights = stackalloc float[most];
+        int n = Disc(outline, ox, oy, weights);
+        for (int sy = 0; sy < sh; sy++)
+            for (int sx = 0; sx < sw; sx++)
+            {
+                float cover = src[(sy * sw + sx) * 4 + 3] / 255f;
+                if (cover <= 0f) continue;
+                // The disc is symmetric: what a pixel gathers from its neighbours is what each neighbour gives it.
+                int cx = sx + pad, cy = sy + pad;
+                for (int k = 0; k < n; k++)
+                {
+                    int x = cx + ox[k], y = cy + oy[k];
+                    if ((uint)x >= (uint)w || (uint)y >= (uint)h) continue;
+                    float v = cover * weights[k];
+                    ref float r = ref ring[y * w + x];
+                    if (v > r) r = v;
+                }
+            }
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float cover = Coverage(src, sw, sh, x - pad, y - pad);
-                float ring = 0f;
-                for (int oy = -outline; oy <= outline; oy++)
-                    for (int ox = -outline; ox <= outline; ox++)
-                    {
-                        float d = MathF.Sqrt(ox * ox + oy * oy);
-                        if (d > outline + 0.5f) continue;
-                        float v = Coverage(src, sw, sh, x - pad + ox, y - pad + oy) * Mathx.Clamp01(outline + 0.5f - d);
-                        if (v > ring) ring = v;
-                    }
-                float alpha = MathF.Max(cover, ring * 0.7f);
+                int tx = x - pad, ty = y - pad;
+                float cover = (uint)tx < (uint)sw && (uint)ty < (uint)sh ? src[(ty * sw + tx) * 4 + 3] / 255f : 0f;
+                float alpha = MathF.Max(cover, ring[y * w + x] * 0.7f);
                 byte l = (byte)(Mathx.Clamp01(alpha > 0f ? cover / alpha : 0f) * 255f + 0.5f);
                 int i = (y * w + x) * 4;
                 dst[i] = l;
@@ -148,9 +168,23 @@ internal static class LabelImage
                 dst[i + 2] = l;
                 dst[i + 3] = (byte)(Mathx.Clamp01(alpha) * 255f + 0.5f);
             }
+        System.Buffers.ArrayPool<float>.Shared.Return(ring);
         into.Apply();
     }
 
-    private static float Coverage(byte[] px, int w, int h, int x, int y)
-        => (uint)x < (uint)w && (uint)y < (uint)h ? px[(y * w + x) * 4 + 3] / 255f : 0f;
+    /// <summary>The offsets of the disc of <paramref name="outline"/> and their weights; returns how many.</summary>
+    private static int Disc(int outline, Span<int> ox, Span<int> oy, Span<float> weights)
+    {
+        int n = 0;
+        for (int y = -outline; y <= outline; y++)
+            for (int x = -outline; x <= outline; x++)
+            {
+                float d = MathF.Sqrt(x * x + y * y);
+                if (d > outline + 0.5f) continue;
+                ox[n] = x;
+                oy[n] = y;
+                weights[n++] = Mathx.Clamp01(outline + 0.5f - d);
+            }
+        return n;
+    }
 }

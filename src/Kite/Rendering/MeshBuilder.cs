@@ -80,6 +80,12 @@ public sealed class MeshBuilder
         // A mirroring placement turns the winding inside out: swap two corners back.
         bool mirrored = placement.GetDeterminant() < 0f;
         var tc = tint ?? VertexColor;
+        int total = b + mesh.VertexCount;
+        _positions.EnsureCapacity(total);
+        _normals.EnsureCapacity(total);
+        _uvs.EnsureCapacity(total);
+        _colors.EnsureCapacity(total);
+        _indices.EnsureCapacity(_indices.Count + mesh.Indices.Length);
         for (int i = 0; i < mesh.VertexCount; i++)
         {
             _positions.Add(Vector3.Transform(mesh.Positions[i], placement));
