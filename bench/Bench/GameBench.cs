@@ -68,7 +68,9 @@ public static class GamePairs
 {
     private const int Width = 450, Height = 800;
 
-    public static void Run(int rounds = 250, string? shots = null)
+    /// <param name="pairs">Measure the engine against the bare loops.</param>
+    /// <param name="sizes">Measure the frame as the map grows.</param>
+    public static void Run(int rounds = 150, string? shots = null, bool pairs = true, bool sizes = true)
     {
         if (!RaylibHost.DisplayAvailable) throw new InvalidOperationException("The game render pairs need a display: run them under xvfb-run.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -76,9 +78,9 @@ public static class GamePairs
         RL.InitWindow(Width, Height, "Game render pairs");
         RL.SetTargetFPS(0);
         var screen = new WindowScreen(Width, Height);
-        Pairs(screen, rounds, shots);
-        Console.WriteLine();
-        MapSizes(screen);
+        if (pairs) Pairs(screen, rounds, shots);
+        if (pairs && sizes) Console.WriteLine();
+        if (sizes) MapSizes(screen);
         RL.CloseWindow();
     }
 
@@ -114,7 +116,9 @@ public static class GamePairs
         Console.WriteLine($"  bare, naive:         {recording.NaiveCalls} mesh calls, {recording.NaiveVertices} vertices; pixels unlike the engine's: {100 * naive.DifferentShare(engine):F2} %");
 
         // The whole frame leads each round: it moves the stage on and draws it; the recording and the naive
-        // loop's list are taken from that state, untimed; the three draws of it follow in a fresh order.
+        // loop's list are taken from that state, untimed; the three draws of it follow, three passes of them
+        // each in a fresh order, and a draw's figure for the round is the median of its three.
+        const int passes = 3;
         string[] names = ["EngineFrame", "EngineDraw", "BareSameDraws", "BareNaive"];
         var draws = new Action[]
         {
@@ -128,7 +132,8 @@ public static class GamePairs
         var random = new Random(1);
         var sw = new Stopwatch();
         int collections = 0;
-        var t = new double[3];
+        var t = new double[3, passes];
+        var three = new double[passes];
         for (int r = -20; r < rounds; r++)
         {
             int gcs = GC.CollectionCount(0);
@@ -137,17 +142,25 @@ public static class GamePairs
             double frame = sw.Elapsed.TotalMilliseconds;
             recording.Record(renderer, world);
             recording.GatherNaive(world);
-            random.Shuffle(order);
-            foreach (int v in order)
+            for (int p = 0; p < passes; p++)
             {
-                sw.Restart();
-                draws[v]();
-                t[v] = sw.Elapsed.TotalMilliseconds;
+                random.Shuffle(order);
+                foreach (int v in order)
+                {
+                    sw.Restart();
+                    draws[v]();
+                    t[v, p] = sw.Elapsed.TotalMilliseconds;
+                }
             }
             if (r < 0) continue; // warming up
             collections += GC.CollectionCount(0) - gcs;
             times[0].Add(frame);
-            for (int v = 0; v < 3; v++) times[v + 1].Add(t[v]);
+            for (int v = 0; v < 3; v++)
+            {
+                for (int p = 0; p < passes; p++) three[p] = t[v, p];
+                Array.Sort(three);
+                times[v + 1].Add(three[passes / 2]);
+            }
         }
         Console.WriteLine($"{rounds} rounds, {collections} collections during them");
         PrintRatios(names, times, baseline: 1);
@@ -185,13 +198,16 @@ public static class GamePairs
     public static void MapSizes(WindowScreen screen, int rounds = 25, int framesPerTurn = 20)
     {
         int[] sizes = [200, 2000, 20000];
+        // Every map walks the same lap, over its first 150 units, where the maps are alike object for object:
+        // the view and what lies near the idol are the same, only the size of the map differs.
+        const float lap = 150f;
         var drawn = new RunningGame[sizes.Length];
         var headless = new RunningGame[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {
-            drawn[i] = new RunningGame(screen, RunningGame.MapOf(sizes[i]), style: BotStyle.Straight);
+            drawn[i] = new RunningGame(screen, RunningGame.MapOf(sizes[i]), style: BotStyle.Straight, lapEnd: lap);
             using (drawn[i].World.Enter()) drawn[i].Undrawn(600);
-            headless[i] = new RunningGame(map: RunningGame.MapOf(sizes[i]), style: BotStyle.Straight);
+            headless[i] = new RunningGame(map: RunningGame.MapOf(sizes[i]), style: BotStyle.Straight, lapEnd: lap);
             using (headless[i].World.Enter()) headless[i].Frames(600);
         }
         var drawnRounds = new List<double>[sizes.Length];
@@ -211,13 +227,13 @@ public static class GamePairs
             foreach (int i in order)
             {
                 double d = TurnMedian(drawn[i], framesPerTurn, turn, sw);
-                double h = TurnMedian(headless[i], framesPerTurn * 5, turn, sw);
+                double h = TurnMedian(headless[i], framesPerTurn * 25, turn, sw);
                 if (r < 0) continue;
                 drawnRounds[i].Add(d);
                 headlessRounds[i].Add(h * 1000);
             }
         }
-        Console.WriteLine($"the map's size, {rounds} rounds in turns of {framesPerTurn} drawn frames (and {framesPerTurn * 5} headless) a size");
+        Console.WriteLine($"the map's size, {rounds} rounds in turns of {framesPerTurn} drawn frames (and {framesPerTurn * 25} headless) a size");
         Console.WriteLine($"{"Track objects",-14} {"drawn ms",9} {"quartiles",13} {"ratio",6} {"quartiles",11} {"headless µs",12} {"quartiles",10} {"ratio",6} {"quartiles",11}");
         for (int i = 0; i < sizes.Length; i++)
         {

@@ -23,7 +23,19 @@ if (args.Length > 0 && args[0] == "--stage-pairs")
 // drawing the same draws and the naive ones, in turns; the frame as the map grows, in turns; the folder gets the three pictures)
 if (args.Length > 0 && args[0] == "--game-pairs")
 {
-    Bench.GamePairs.Run(args.Length > 1 ? int.Parse(args[1]) : 250, args.Length > 2 ? args[2] : null);
+    Bench.GamePairs.Run(args.Length > 1 ? int.Parse(args[1]) : 150, args.Length > 2 ? args[2] : null);
+    return;
+}
+// dotnet run -c Release --project bench/Bench -- --draw-pairs [rounds [folder]]   (only the engine against the bare loops)
+if (args.Length > 0 && args[0] == "--draw-pairs")
+{
+    Bench.GamePairs.Run(args.Length > 1 ? int.Parse(args[1]) : 150, args.Length > 2 ? args[2] : null, sizes: false);
+    return;
+}
+// dotnet run -c Release --project bench/Bench -- --map-sizes   (only the frame as the map grows, the sizes in turns)
+if (args.Length > 0 && args[0] == "--map-sizes")
+{
+    Bench.GamePairs.Run(pairs: false);
     return;
 }
 // dotnet run -c Release --project bench/Bench -- --start-pairs   (from the repository root: start to first frame, plain and ReadyToRun builds)

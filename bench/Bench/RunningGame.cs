@@ -28,7 +28,8 @@ internal sealed class RunningGame
     /// <param name="screen">A window's screen: the game is drawn by a frame renderer in it. None runs headless.</param>
     /// <param name="map">A map to play instead of the shipped ones.</param>
     /// <param name="mergeStatic">Off: the map's sections keep every static mesh its own draw, as before they were merged.</param>
-    public RunningGame(WindowScreen? screen = null, StageMapData? map = null, bool superStar = true, BotStyle style = BotStyle.Careful, bool mergeStatic = true)
+    /// <param name="lapEnd">Where a lap ends (by default just before the map's end spot).</param>
+    public RunningGame(WindowScreen? screen = null, StageMapData? map = null, bool superStar = true, BotStyle style = BotStyle.Careful, bool mergeStatic = true, float? lapEnd = null)
     {
         var platform = TestPlatform.Headless();
         World = World.Create(new WorldOptions
@@ -53,7 +54,7 @@ internal sealed class RunningGame
         }
         World.Frame(Step);
         for (int i = 0; i < 10; i++) World.Frame(Step);
-        _laps = new StageLaps(World, Manager, style, superStar);
+        _laps = new StageLaps(World, Manager, style, superStar, lapEnd);
     }
 
     /// <summary>The shipped map of stage <paramref name="stage"/> (1 is the first), in the list's order.</summary>

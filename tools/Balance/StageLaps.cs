@@ -20,11 +20,12 @@ public sealed class StageLaps
     public int Laps { get; private set; }
 
     /// <summary>Starts the run of the stage that is set up now.</summary>
-    public StageLaps(World world, MainGameManager manager, BotStyle style = BotStyle.Careful, bool superStar = true)
+    /// <param name="lapEnd">Where a lap ends and the idol goes back to the start; by default just before the end spot.</param>
+    public StageLaps(World world, MainGameManager manager, BotStyle style = BotStyle.Careful, bool superStar = true, float? lapEnd = null)
     {
         _manager = manager;
         var map = manager.m_curStageMap!;
-        _lapEnd = map.m_EndSpot!.Transform.Position.Z - 6f;
+        _lapEnd = lapEnd ?? map.m_EndSpot!.Transform.Position.Z - 6f;
         Collect(map.Transform);
         manager.m_InGame!.OnClickTouchStart();
         if (superStar)
