@@ -43,6 +43,6 @@ echo "== A crowded stage, headless =="
 "${bench[@]}" --crowded
 echo
 echo "== A stage frame and a physics step, headless =="
-"${bench[@]}" --filter '*GameStageBench*' --job short --iterationCount 15 \
+"${bench[@]}" --filter '*GameStageBench*' --job short --iterationCount 10 \
   --artifacts "$root/out/bench" | sed -n '/^| *Method/,/^$/p'
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -114,6 +114,9 @@ public static class GamePairs
         Console.WriteLine($"  the engine's draw:   {renderer.LastDrawCalls} mesh calls, {renderer.LastVertices} vertices");
         Console.WriteLine($"  bare, same draws:    {recording.Calls} mesh calls, {recording.Vertices} vertices; pixels unlike the engine's: {100 * same.DifferentShare(engine):F2} %");
         Console.WriteLine($"  bare, naive:         {recording.NaiveCalls} mesh calls, {recording.NaiveVertices} vertices; pixels unlike the engine's: {100 * naive.DifferentShare(engine):F2} %");
+        // A drawing step the recorder does not hear would make the bare loop's work lighter than the engine's.
+        if (same.DifferentShare(engine) > 0 || recording.Calls != renderer.LastDrawCalls || recording.Vertices != renderer.LastVertices)
+            Console.WriteLine("  WARNING: the bare loop of the same draws does not draw the engine's frame: the recorder misses a step, so the pair below is not fair");
 
         // The whole frame leads each round: it moves the stage on and draws it; the recording and the naive
         // loop's list are taken from that state, untimed; the three draws of it follow, three passes of them
