@@ -98,7 +98,6 @@ internal sealed unsafe class FrameRecording : IDrawRecorder, IDisposable
     private readonly List<Cmd> _cmds = new();
     private readonly List<RecordedView> _views = new();
     private readonly List<int> _viewStart = new();
-    private readonly List<SceneRecord> _viewScene = new();
     private readonly List<SceneRecord> _scenes = new();
     private readonly List<MaterialRecord> _materials = new();
     private readonly List<EffectBatchRecord> _effectBatches = new();
@@ -113,6 +112,8 @@ internal sealed unsafe class FrameRecording : IDrawRecorder, IDisposable
 
     private readonly List<NaiveDraw> _naive = new();
     private readonly List<int> _naiveStart = new();
+    private readonly List<RecordedView> _naiveViews = new();
+    private readonly List<SceneRecord> _naiveScenes = new();
     private Matrix4x4[] _naiveMatrices = new Matrix4x4[4096];
     private int _naiveMatrixCount;
 
@@ -139,6 +140,7 @@ internal sealed unsafe class FrameRecording : IDrawRecorder, IDisposable
     public int NaiveCalls { get; private set; }
     public long NaiveVertices { get; private set; }
     public int Views => _views.Count;
+    public int Cameras => _naiveViews.Count;
     public int EffectShapes => _shapes.Count;
     public int OverlayQuads { get; private set; }
     public int DistinctMeshes => _meshIndex.Count;
@@ -149,7 +151,6 @@ internal sealed unsafe class FrameRecording : IDrawRecorder, IDisposable
         _cmds.Clear();
         _views.Clear();
         _viewStart.Clear();
-        _viewScene.Clear();
         _scenes.Clear();
         _materials.Clear();
         _effectBatches.Clear();
@@ -174,7 +175,6 @@ internal sealed unsafe class FrameRecording : IDrawRecorder, IDisposable
     {
         _viewStart.Add(_cmds.Count);
         _views.Add(view);
-        _viewScene.Add(_lastScene);
         _cmds.Add(new Cmd { Op = Op.View, A = _views.Count - 1 });
     }
 
@@ -183,7 +183,6 @@ internal sealed unsafe class FrameRecording : IDrawRecorder, IDisposable
         var s = new SceneRecord { LightDirection = lightDirection, LightColor = lightColor, Ambient = ambient, Eye = eye, FogColor = fogColor };
         Form(form);
         _scenes.Add(s);
-        _viewScene[^1] = s;
         _lastScene = s;
         _cmds.Add(new Cmd { Op = Op.Scene, Form = form, A = _scenes.Count - 1 });
     }
@@ -270,20 +269,42 @@ internal sealed unsafe class FrameRecording : IDrawRecorder, IDisposable
 
     // ---- the naive loop's list, gathered from the scene as it stands ----
 
-    /// <summary>Every live mesh of each recorded view's camera, at full detail, in the scene's order; opaque first, then blended.</summary>
+    /// <summary>
+    /// Each camera the engine drew, once, in depth order, with its own clearing and its plain lens (the engine
+    /// may split a camera's view around another's and share the depth range between them); then every live mesh
+    /// of its layers at full detail, in the scene's order, opaque first, then blended.
+    /// </summary>
     public void GatherNaive(World world)
     {
         _naive.Clear();
         _naiveStart.Clear();
+        _naiveViews.Clear();
+        _naiveScenes.Clear();
         _naiveMatrixCount = 0;
         NaiveCalls = 0;
         NaiveVertices = 0;
         var settings = world.Scenes.Active.Render;
         float fog = settings.FogEnabled ? MathF.Max(0f, settings.FogDensity) : 0f;
-        for (int v = 0; v < _views.Count; v++)
+        foreach (var recorded in _views)
+        {
+            bool seen = false;
+            foreach (var n in _naiveViews) seen |= ReferenceEquals(n.Camera, recorded.Camera);
+            if (seen) continue;
+            // Insertion by depth keeps cameras of equal depth in the order they came.
+            int at = _naiveViews.Count;
+            while (at > 0 && _naiveViews[at - 1].Camera.Depth > recorded.Camera.Depth) at--;
+            _naiveViews.Insert(at, PlainView(recorded));
+        }
+        foreach (var view in _naiveViews)
+        {
+            var scene = _lastScene;
+            scene.Eye = Render3D.Flip(view.Camera.Transform.Position);
+            _naiveScenes.Add(scene);
+        }
+        for (int v = 0; v < _naiveViews.Count; v++)
         {
             _naiveStart.Add(_naive.Count);
-            var cam = _views[v].Camera;
+            var cam = _naiveViews[v].Camera;
             for (int pass = 0; pass < 2; pass++)
             {
                 bool blended = pass == 1;
@@ -320,6 +341,21 @@ internal sealed unsafe class FrameRecording : IDrawRecorder, IDisposable
         _naiveStart.Add(_naive.Count);
         Form(ShaderForm.General);
         Form(ShaderForm.General | ShaderForm.Skinned);
+    }
+
+    /// <summary>The camera's view as drawn on its own: its clearing, its lens over the whole depth range.</summary>
+    private static RecordedView PlainView(in RecordedView recorded)
+    {
+        var cam = recorded.Camera;
+        var t = cam.Transform;
+        float aspect = recorded.ViewportWidth / MathF.Max(1f, recorded.ViewportHeight);
+        float size = MathF.Max(1e-3f, cam.OrthographicSize);
+        float near = MathF.Max(1e-4f, cam.NearClip), far = MathF.Max(near + 1e-3f, cam.FarClip);
+        var projection = cam.Orthographic
+            ? Raymath.MatrixOrtho(-size * aspect, size * aspect, -size, size, near, far)
+            : Raymath.MatrixPerspective(Mathx.Clamp(cam.FieldOfView, 0.1f, 179f) * Mathx.Deg2Rad, aspect, near, far);
+        var view = Raymath.MatrixLookAt(Render3D.Flip(t.Position), Render3D.Flip(t.Position + t.Forward), Render3D.Flip(t.Up));
+        return recorded with { Clear = cam.Clear, Background = cam.Background, Projection = projection, View = view };
     }
 
     private int NaiveMatrices(int n)
@@ -393,10 +429,11 @@ internal sealed unsafe class FrameRecording : IDrawRecorder, IDisposable
             var skinned = _forms[(int)(ShaderForm.General | ShaderForm.Skinned)]!;
             fixed (Matrix4x4* matrices = _naiveMatrices)
             {
-                for (int v = 0; v < _views.Count; v++)
+                for (int v = 0; v < _naiveViews.Count; v++)
                 {
-                    SetView(_views[v]);
-                    var scene = _viewScene[v];
+                    var cam = _naiveViews[v].Camera;
+                    SetView(_naiveViews[v]);
+                    var scene = _naiveScenes[v];
                     SetScene(general, scene);
                     SetScene(skinned, scene);
                     SetState(RecordedState.DepthWriteOn);
@@ -426,9 +463,13 @@ internal sealed unsafe class FrameRecording : IDrawRecorder, IDisposable
                     Rlgl.DrawRenderBatchActive();
                     SetState(RecordedState.BlendAlpha);
                     SetState(RecordedState.DepthWriteOn);
-                    // The view's particles and billboards, as the engine drew them.
-                    for (int i = _viewStart[v]; i < _viewStart[v + 1]; i++)
-                        if (_cmds[i].Op is Op.BeginEffects or Op.EffectBatch or Op.EffectShape or Op.EndEffects) Effect(_cmds[i]);
+                    // The camera's particles and billboards, as the engine drew them.
+                    for (int rv = 0; rv < _views.Count; rv++)
+                    {
+                        if (!ReferenceEquals(_views[rv].Camera, cam)) continue;
+                        for (int i = _viewStart[rv]; i < _viewStart[rv + 1]; i++)
+                            if (_cmds[i].Op is Op.BeginEffects or Op.EffectBatch or Op.EffectShape or Op.EndEffects) Effect(_cmds[i]);
+                    }
                 }
             }
             EndViews(savedProjection, savedModelview);

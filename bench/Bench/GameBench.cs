@@ -110,7 +110,7 @@ public static class GamePairs
             same.Save(Path.Combine(shots, "bare-same.png"));
             naive.Save(Path.Combine(shots, "bare-naive.png"));
         }
-        Console.WriteLine($"game at SuperStar, {game.Followers} followers, {recording.Views} views, {recording.EffectShapes} particle and billboard shapes, {recording.OverlayQuads} overlay quads");
+        Console.WriteLine($"game at SuperStar, {game.Followers} followers, {recording.Cameras} cameras drawn in {recording.Views} views, {recording.EffectShapes} particle and billboard shapes, {recording.OverlayQuads} overlay quads");
         Console.WriteLine($"  the engine's draw:   {renderer.LastDrawCalls} mesh calls, {renderer.LastVertices} vertices");
         Console.WriteLine($"  bare, same draws:    {recording.Calls} mesh calls, {recording.Vertices} vertices; pixels unlike the engine's: {100 * same.DifferentShare(engine):F2} %");
         Console.WriteLine($"  bare, naive:         {recording.NaiveCalls} mesh calls, {recording.NaiveVertices} vertices; pixels unlike the engine's: {100 * naive.DifferentShare(engine):F2} %");
