@@ -26,8 +26,8 @@ if (args.Length > 0 && args[0] == "--game-pairs")
     Bench.GamePairs.Run(args.Length > 1 ? int.Parse(args[1]) : 150, args.Length > 2 ? args[2] : null);
     return;
 }
-// dotnet run -c Release --project bench/Bench -- --draw-pairs [rounds [folder]]   (only the engine against the bare loops)
-if (args.Length > 0 && args[0] == "--draw-pairs")
+// dotnet run -c Release --project bench/Bench -- --bare-pairs [rounds [folder]]   (only the engine against the bare loops)
+if (args.Length > 0 && args[0] == "--bare-pairs")
 {
     Bench.GamePairs.Run(args.Length > 1 ? int.Parse(args[1]) : 150, args.Length > 2 ? args[2] : null, sizes: false);
     return;
