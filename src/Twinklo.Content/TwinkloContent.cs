@@ -25,15 +25,21 @@ public static class TwinkloContent
 
     /// <summary>
     /// Makes now what <paramref name="scene"/> would make for itself as it loads and what needs neither the window
-    /// nor the scene: the game's sound clips and its drawn sprites. The program calls it while its window opens.
+    /// nor the scene: the game's sound clips, its drawn sprites and the map of the stage a start opens on. The
+    /// program calls it while its window opens.
     /// </summary>
     public static void Prepare(World world, string scene)
     {
         if (!UsesGameStore(scene)) return;
         using var entered = world.Enter();
-        SoundPlayerObjects.Preload(world);
+        // The clips are read on other threads while the sprites and the map are made here.
+        using var sounds = SoundPlayerObjects.Preload(world);
         _ = GameHud.HandSprite;
         _ = SettingsScreen.GearSprite;
+        // A stage beyond the list plays a map drawn at random at its set-up: nothing to build before it.
+        if (world.Resources.Load<StageMaps>(StageMaps.RegistryPath) is { } maps
+            && MainGameManager.MapEntryFor(DataManager.StoredPlayedLevel(world.Prefs), maps.Maps.Count) is var entry and >= 0)
+            world.Resources.LoadTemplate(StageMaps.TemplatePrefix + maps.Maps[entry].Name);
     }
 
     /// <summary>The Resources folder next to the running program.</summary>

@@ -228,4 +228,46 @@ public class GameContentTests
         Assert.Equal(full, quick);
         Assert.Contains(full, b => b != 0);
     }
+
+    [Theory]
+    [InlineData(GameScene.Name, 1, new[] { 0 })]
+    [InlineData(GameScene.Name, 5, new[] { 4 })]
+    [InlineData(BootScene.Name, 3, new[] { 2 })] // the consent flow leads into the game
+    [InlineData(GameScene.Name, 50, new int[0])] // beyond the list: a map drawn at the set-up
+    [InlineData(UiGalleryScene.Name, 1, new int[0])]
+    public void Preparing_a_start_builds_the_map_of_the_stored_stage_and_no_other(string scene, int stage, int[] built)
+    {
+        var world = Shipped(out var maps);
+        var builds = new List<int>();
+        for (int i = 0; i < maps.Maps.Count; i++)
+        {
+            int entry = i;
+            world.Resources.RegisterTemplate(StageMaps.TemplatePrefix + maps.Maps[i].Name, () =>
+            {
+                builds.Add(entry);
+                return StageMapBuilder.Build(maps.Maps[entry], maps.Props, entry + 1);
+            });
+        }
+        world.Prefs.SetInt(DataManager.KeyOf(DataManager.E_DATA.PlayedLevel), stage);
+        TwinkloContent.Prepare(world, scene);
+        Assert.Equal(built, builds);
+        if (scene != GameScene.Name || built.Length == 0) return;
+
+        // The set-up plays the map made beforehand: none is built again.
+        world.Scenes.Load(GameScene.Name);
+        world.Frame(0.02f);
+        var manager = Objects.FindComponent<MainGameManager>()!;
+        Assert.Equal(built, builds);
+        Assert.Equal("Map " + maps.Maps[built[0]].Name, manager.m_curStageMap!.Name);
+    }
+
+    [Theory]
+    [InlineData(1, 8, 0)]
+    [InlineData(8, 8, 7)]
+    [InlineData(9, 8, -1)]
+    [InlineData(0, 8, 0)]
+    [InlineData(-3, 8, 0)]
+    [InlineData(1, 0, -1)]
+    public void A_stage_plays_its_own_map_entry_and_one_drawn_at_random_beyond_the_list(int stage, int count, int entry)
+        => Assert.Equal(entry, MainGameManager.MapEntryFor(stage, count));
 }

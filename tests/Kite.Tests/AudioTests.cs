@@ -198,4 +198,35 @@ public class AudioTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void Clips_read_side_by_side_are_kept_as_loading_them_one_by_one_keeps_them_and_the_same_files_are_warned_of()
+    {
+        var dir = Directory.CreateTempSubdirectory("clips");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Sound"));
+            File.WriteAllBytes(Path.Combine(dir.FullName, "Sound", "ding.wav"), WavFormat.Encode16(new float[4410], 1, 44100));
+            File.WriteAllBytes(Path.Combine(dir.FullName, "Sound", "dong.wav"), WavFormat.Encode16(new float[8820], 2, 22050));
+            File.WriteAllText(Path.Combine(dir.FullName, "Sound", "broken.wav"), "not sound");
+            var world = WorldDriving.NewWorld(resourceFolder: dir.FullName);
+            var own = new AudioClip("own", new float[100], 1, 8000);
+            world.Resources.Register("Sound/own", () => own);
+            using var log = new LogCapture();
+            using (world.Resources.ReadClips(["Sound/ding", "Sound/dong", "Sound/broken", "Sound/missing", "Sound/own"]))
+                Assert.Empty(log.Entries); // nothing is said or kept before the reads are taken in
+            Assert.Equal(2, log.Count(LogLevel.Warning));
+            Assert.True(log.ContainsPart(LogLevel.Warning, "'Sound/broken' could not be read"));
+            Assert.True(log.ContainsPart(LogLevel.Warning, "'Sound/missing' was not found"));
+            var dong = world.Resources.LoadClip("Sound/dong")!;
+            Assert.Equal(("dong", 2, 22050, 4410), (dong.Name, dong.Channels, dong.SampleRate, dong.Frames));
+            Assert.Equal(0.1f, world.Resources.LoadClip("Sound/ding")!.Length, 4);
+            Assert.Same(own, world.Resources.LoadClip("Sound/own"));
+            // What was kept is not read again.
+            File.Delete(Path.Combine(dir.FullName, "Sound", "ding.wav"));
+            Assert.NotNull(world.Resources.LoadClip("Sound/ding"));
+            Assert.Equal(2, log.Count(LogLevel.Warning));
+        }
+        finally { dir.Delete(true); }
+    }
 }

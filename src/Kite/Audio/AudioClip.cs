@@ -50,18 +50,72 @@ public static class AudioClipResources
             Log.Warning($"Audio clip '{path}' was not found.");
             return null;
         }
-        AudioClip? clip;
+        return Keep(resources, path, Read(file));
+    }
+
+    /// <summary>
+    /// Reads the clips at <paramref name="paths"/> side by side on worker threads and keeps them as
+    /// <see cref="LoadClip"/> would; meanwhile the caller goes on, and the clips are kept, and anything wrong
+    /// with them logged, on the caller's thread when it disposes the result. Only the files are read off the
+    /// caller's thread: the registry is touched by the caller alone.
+    /// </summary>
+    public static ClipReading ReadClips(this ResourceRegistry resources, IReadOnlyList<string> paths)
+    {
+        var reads = new List<(string Path, string? File, Task<(AudioClip? Clip, string? Error)>? Read)>(paths.Count);
+        foreach (var path in paths)
+        {
+            if (resources.IsRegistered(path)) continue;
+            var file = resources.ResolveFile(path);
+            reads.Add((path, file, file is null ? null : Task.Run(() => Read(file))));
+        }
+        return new ClipReading(resources, reads);
+    }
+
+    public readonly struct ClipReading : IDisposable
+    {
+        private readonly ResourceRegistry _resources;
+        private readonly List<(string Path, string? File, Task<(AudioClip? Clip, string? Error)>? Read)> _reads;
+
+        internal ClipReading(ResourceRegistry resources, List<(string, string?, Task<(AudioClip?, string?)>?)> reads)
+        {
+            _resources = resources;
+            _reads = reads;
+        }
+
+        /// <summary>Waits for the reads and keeps their clips.</summary>
+        public void Dispose()
+        {
+            if (_reads is null) return;
+            foreach (var (path, file, read) in _reads)
+            {
+                if (_resources.IsRegistered(path)) continue;
+                if (read is null) Log.Warning($"Audio clip '{path}' was not found.");
+                else Keep(_resources, path, read.GetAwaiter().GetResult());
+            }
+        }
+    }
+
+    private static (AudioClip? Clip, string? Error) Read(string file)
+    {
         try
         {
-            clip = WavFormat.Decode(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file), out var error);
-            if (clip is null) Log.Warning($"Audio clip '{path}' could not be read: {error}");
+            var clip = WavFormat.Decode(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file), out var error);
+            return (clip, error);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Audio clip '{path}' could not be read: {e.Message}");
-            clip = null;
+            return (null, e.Message);
         }
-        if (clip is null) return null;
+    }
+
+    private static AudioClip? Keep(ResourceRegistry resources, string path, (AudioClip? Clip, string? Error) read)
+    {
+        var clip = read.Clip;
+        if (clip is null)
+        {
+            Log.Warning($"Audio clip '{path}' could not be read: {read.Error}");
+            return null;
+        }
         resources.Register(path, () => clip);
         return clip;
     }

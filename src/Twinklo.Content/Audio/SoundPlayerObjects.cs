@@ -19,13 +19,15 @@ public static class SoundPlayerObjects
     }
 
     /// <summary>
-    /// Reads every cue's clip into the world's resources now (the program does it while its window opens), so
-    /// building the players later finds them read.
+    /// Starts reading every cue's clip, side by side (the program does it while its window opens); disposing the
+    /// result keeps them in the world's resources, so building the players later finds them read.
     /// </summary>
-    public static void Preload(World world)
+    public static AudioClipResources.ClipReading Preload(World world)
     {
-        foreach (var cue in Enum.GetValues<EffectManager.E_SoundFX>()) world.Resources.LoadClip(SoundLibrary.PathOf(EffectManager.KeyOf(cue)));
-        foreach (var cue in Enum.GetValues<EffectManager.E_SoundBGM>()) world.Resources.LoadClip(SoundLibrary.PathOf(EffectManager.KeyOf(cue)));
+        var paths = new List<string>();
+        foreach (var cue in Enum.GetValues<EffectManager.E_SoundFX>()) paths.Add(SoundLibrary.PathOf(EffectManager.KeyOf(cue)));
+        foreach (var cue in Enum.GetValues<EffectManager.E_SoundBGM>()) paths.Add(SoundLibrary.PathOf(EffectManager.KeyOf(cue)));
+        return world.Resources.ReadClips(paths);
     }
 
     /// <summary>Puts both player objects at the root of a scene being built.</summary>

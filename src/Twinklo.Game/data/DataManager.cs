@@ -49,6 +49,10 @@ public class DataManager : Singleton<DataManager>
         return 1;
     }
 
+    /// <summary>The stage a start sets up from <paramref name="store"/>, as <see cref="GetPlayedLevel"/> gives it but without a word in the log.</summary>
+    public static int StoredPlayedLevel(PreferenceStore store)
+        => Math.Clamp(store.GetInt(KeyOf(E_DATA.PlayedLevel), 1), 1, MainGameManager.MaxStageLevel);
+
     public void SetPlayedLevel(int level) => Prefs.SetInt(KeyOf(E_DATA.PlayedLevel), level);
 
     /// <summary>Whether the tutorial was asked for before; asking marks it seen.</summary>

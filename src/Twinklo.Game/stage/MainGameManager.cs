@@ -203,14 +203,9 @@ public partial class MainGameManager : Singleton<MainGameManager>
             ShowNoStage();
             return;
         }
-        int index;
-        if (stageLevel > n) index = Rand.Range(0, n);
-        else if (stageLevel >= 1) index = stageLevel - 1;
-        else
-        {
-            Log.Warning($"MainGameManager: stage level {stageLevel} is below 1; the first map is used.");
-            index = 0;
-        }
+        if (stageLevel < 1) Log.Warning($"MainGameManager: stage level {stageLevel} is below 1; the first map is used.");
+        int index = MapEntryFor(stageLevel, n);
+        if (index < 0) index = Rand.Range(0, n);
         var template = MapTemplate(index);
         if (!template.Present())
         {
@@ -223,6 +218,9 @@ public partial class MainGameManager : Singleton<MainGameManager>
         map.Transform.LocalPosition = Vector3.Zero;
         m_curStageMap = map;
     }
+
+    /// <summary>The map entry stage <paramref name="stageLevel"/> plays of <paramref name="count"/>: n - 1 for stage n, the first below 1, -1 (one drawn at random) beyond the list.</summary>
+    public static int MapEntryFor(int stageLevel, int count) => stageLevel > count ? -1 : Math.Max(stageLevel, 1) - 1;
 
     /// <summary>
     /// The template of map entry <paramref name="index"/>, built now if it was not yet (a set-up is the stage's
