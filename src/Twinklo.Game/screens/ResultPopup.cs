@@ -31,7 +31,7 @@ public class ResultPopup : StageEndPopup
         GameText.SetNumber(Transform, StageTextPath, GameText.PopupStage, manager?.GetCurrentStageLevel() ?? 0);
         GameText.SetNumber(Transform, RewardTextPath, GameText.Grouped, manager?.GetCurrentStar() ?? 0);
         ShowSuperStarLevel();
-        PopupText.Listen(Transform, NextButtonPath, OnClickNext);
+        if (FirstLayout()) PopupText.Listen(Transform, NextButtonPath, OnClickNext);
         StartRoutine(AddStarRoutine());
     }
 
@@ -42,6 +42,12 @@ public class ResultPopup : StageEndPopup
         if (holder is null) return;
         int g = MainGameManager.Instance?.m_iCurrentGameData.i_superStarGauge ?? 0;
         var grade = holder.Find(GradeName(g));
+        // A popup shown again keeps the grade of its last stage on: only this one shows.
+        for (int i = 0; i < holder.ChildCount; i++)
+        {
+            var child = holder.GetChild(i);
+            if (!ReferenceEquals(child, grade) && child.SceneObject.ActiveSelf) child.SceneObject.SetActive(false);
+        }
         grade?.SceneObject.SetActive(true);
     }
 
@@ -78,7 +84,7 @@ public class ResultPopup : StageEndPopup
     {
         EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.button);
         MainGameManager.Instance?.SetLobby(true);
-        Objects.Destroy(SceneObject);
+        Close();
     }
 }
 
@@ -98,25 +104,48 @@ public class FailPopup : StageEndPopup
     {
         GameText.SetNumber(Transform, TotalTextPath, GameText.ThreeDigits, DataManager.Instance?.GetTotalStar() ?? 0);
         GameText.SetNumber(Transform, StageTextPath, GameText.PopupStage, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
-        PopupText.Listen(Transform, RetryButtonPath, OnClickRetry);
+        if (FirstLayout()) PopupText.Listen(Transform, RetryButtonPath, OnClickRetry);
     }
 
     public void OnClickRetry()
     {
         EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.button);
         MainGameManager.Instance?.SetLobby(false);
-        Objects.Destroy(SceneObject);
+        Close();
     }
 }
 
-/// <summary>Buttons of a popup, found by path under it; a missing one is skipped.</summary>
 /// <summary>
 /// What both stage-end popups do alike: made from their template at the world origin, laid out on
-/// start, and their stage number rewritten when the language changes while they show.
+/// start, and their stage number rewritten when the language changes while they show. The game keeps a
+/// closed one for the next stage's end (<see cref="MainGameManager"/>'s popup pool), which lays it out
+/// again when it shows; one made outside the pool is destroyed when it closes.
 /// </summary>
 public abstract class StageEndPopup : Component
 {
     private LanguageHook? _language;
+    private bool _laidOut;
+
+    /// <summary>True the first time the popup is laid out: what is hooked up once (the buttons) is done then.</summary>
+    protected bool FirstLayout()
+    {
+        if (_laidOut) return false;
+        _laidOut = true;
+        return true;
+    }
+
+    /// <summary>Shown again from the pool: laid out for the stage that just ended.</summary>
+    public void Reopen()
+    {
+        if (_laidOut) SetUI();
+    }
+
+    /// <summary>Hidden for the next stage's end when it came from the pool; destroyed otherwise.</summary>
+    protected void Close()
+    {
+        if (MainGameManager.Instance is { } manager && manager.PutAwayPopup(SceneObject)) return;
+        Objects.Destroy(SceneObject);
+    }
 
     /// <summary>The path of the popup's stage number text.</summary>
     protected abstract string StagePath { get; }
@@ -142,6 +171,7 @@ public abstract class StageEndPopup : Component
         => GameText.SetNumber(Transform, StagePath, GameText.PopupStage, MainGameManager.Instance?.GetCurrentStageLevel() ?? 0);
 }
 
+/// <summary>Buttons of a popup, found by path under it; a missing one is skipped.</summary>
 internal static class PopupText
 {
     public static void Listen(Transform root, string path, Action call)

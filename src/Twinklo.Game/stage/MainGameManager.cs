@@ -1,5 +1,6 @@
 using System.Runtime;
 using System.Numerics;
+using Orvane.PoolManager;
 using Orvane.Utility;
 using Kite;
 
@@ -310,8 +311,7 @@ public partial class MainGameManager : Singleton<MainGameManager>
         KeepStageReached(cleared: true);
         var canvas = Objects.Find(CanvasName);
         if (canvas is null) return;
-        var popup = ResultPopup.CreatePopup();
-        if (popup.Present()) popup.Transform.SetParent(canvas.Transform, false);
+        OpenPopup<ResultPopup>(ResultPopup.TemplatePath, canvas.Transform);
     }
 
     public void ShowFailPopup()
@@ -319,8 +319,45 @@ public partial class MainGameManager : Singleton<MainGameManager>
         KeepStageReached(cleared: false);
         var canvas = Objects.Find(CanvasName);
         if (canvas is null) return;
-        var popup = FailPopup.CreatePopup();
-        if (popup.Present()) popup.Transform.SetParent(canvas.Transform, false);
+        OpenPopup<FailPopup>(FailPopup.TemplatePath, canvas.Transform);
+    }
+
+    // The stage-end popups are kept when they close and shown again at the next stage's end: made anew they
+    // cost some 150 KB each time.
+    private ZuSpawnPool? _popupPool;
+    private readonly List<SceneObject> _popupsOut = new();
+
+    /// <summary>A stage-end popup under the canvas, at its origin as a new copy would be: the one kept from an earlier stage, or made now.</summary>
+    private T? OpenPopup<T>(string templatePath, Transform canvas) where T : StageEndPopup
+    {
+        var template = Resources.LoadTemplate(templatePath);
+        if (template is null) return null;
+        if (!_popupPool.Present())
+        {
+            var holder = Objects.Spawn("Popup Pool");
+            holder.Transform.SetParent(Transform, false);
+            _popupPool = holder.AddComponent<ZuSpawnPool>();
+        }
+        var o = _popupPool.Spawn(template, 0);
+        if (o is null) return null;
+        _popupsOut.Add(o);
+        var t = o.Transform;
+        t.SetParent(canvas, false);
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = template.Transform.LocalScale;
+        var popup = o.GetComponent<T>();
+        if (popup is null) return o.AddComponent<T>(); // laid out when it starts
+        popup.Reopen();
+        return popup;
+    }
+
+    /// <summary>Takes a closed stage-end popup back for the next stage's end; false for one the pool did not give.</summary>
+    public bool PutAwayPopup(SceneObject popup)
+    {
+        if (!_popupPool.Present() || !_popupsOut.Remove(popup)) return false;
+        _popupPool.Despawn(popup);
+        return true;
     }
 
     /// <summary>

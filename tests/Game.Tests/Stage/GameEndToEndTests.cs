@@ -43,7 +43,7 @@ public sealed class GameEndToEndTests : IDisposable
         Assert.Equal("0", Text(result.Transform, ResultPopup.RewardTextPath).Text);
         game.Tap(result.Transform.Find(ResultPopup.NextButtonPath)!);
         game.Frames(2);
-        Assert.True(result.IsDestroyed);
+        Assert.False(result.SceneObject.ActiveInHierarchy); // closed: kept for the next stage's end
         Assert.Equal(2, game.Manager.GetCurrentStageLevel());
         Assert.Equal("STAGE 02", Text(game.Hud.Transform, InGame.StageTextPath).Text);
         Assert.Equal("Map " + game.Maps.Maps[1].Name, game.Manager.m_curStageMap!.Name);
@@ -63,7 +63,7 @@ public sealed class GameEndToEndTests : IDisposable
         var fail = game.Fail!;
         game.Tap(fail.Transform.Find(FailPopup.RetryButtonPath)!);
         game.Frames(2);
-        Assert.True(fail.IsDestroyed);
+        Assert.False(fail.SceneObject.ActiveInHierarchy); // closed: kept for the next stage's end
         Assert.Equal(3, game.Manager.GetCurrentStageLevel());
         Assert.Equal("STAGE 03", Text(game.Hud.Transform, InGame.StageTextPath).Text);
         Assert.Equal("Map " + game.Maps.Maps[2].Name, game.Manager.m_curStageMap!.Name);

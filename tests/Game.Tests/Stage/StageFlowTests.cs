@@ -201,7 +201,7 @@ public class StageFlowTests
         fx.Steps(1);
         Assert.Equal(3, fx.Manager.GetCurrentStageLevel());
         Assert.Equal("Map 3", fx.CurrentMap.Name);
-        Assert.True(result.IsDestroyed);
+        Assert.False(result.SceneObject.ActiveInHierarchy); // closed: kept for the next stage's end
         Assert.Equal(0, fx.Gauge);
 
         Prefs.SetInt("PlayedLevel", 1); // whatever was stored before, the failed stage is kept
@@ -213,7 +213,7 @@ public class StageFlowTests
         fail.Transform.Find(FailPopup.RetryButtonPath)!.GetComponent<UiButton>()!.Press();
         fx.Steps(1);
         Assert.Equal(3, fx.Manager.GetCurrentStageLevel());
-        Assert.True(fail.IsDestroyed);
+        Assert.False(fail.SceneObject.ActiveInHierarchy); // closed: kept for the next stage's end
         Assert.Equal(["fx:button", "bgm:BGM_play"], fx.Cues.Where(c => !c.StartsWith("stop:")));
 
         // Past the last map the stages keep counting: a clear of stage 4 (a map drawn at random) keeps stage 5.

@@ -56,16 +56,20 @@ public class StagePoolTests
     {
         using var fx = Started();
         var m = fx.Manager;
-        // The warm-up: one stage with every one of these once, so lists and the figures' bindings have their size.
-        FillAndSendAway(fx);
-        m.StartRoutine(m.SelfieRoutine());
-        Assert.True(fx.World.RunUntil(() => !m.isMoveStopEvent, 500, 0.02f));
-        for (int level = 1; level <= 4; level++) fx.Player.ChangePlayerModel(level);
-        fx.Player.AddGaugeEffect();
-        fx.Player.DownGaugeEffect();
-        fx.Run(4f);
-        m.SetLobby(true);
-        fx.Steps(10);
+        // The warm-up: two stages with every one of these, so lists and the figures' bindings have their
+        // size and the runtime has tiered up the code they run.
+        for (int stage = 0; stage < 2; stage++)
+        {
+            FillAndSendAway(fx);
+            m.StartRoutine(m.SelfieRoutine());
+            Assert.True(fx.World.RunUntil(() => !m.isMoveStopEvent, 500, 0.02f));
+            for (int level = 1; level <= 4; level++) fx.Player.ChangePlayerModel(level);
+            fx.Player.AddGaugeEffect();
+            fx.Player.DownGaugeEffect();
+            fx.Run(4f);
+            m.SetLobby(true);
+            fx.Steps(10);
+        }
 
         long column = Bytes(() => Fill(fx));
         Assert.True(column == 0, $"{column} B");
@@ -80,7 +84,7 @@ public class StagePoolTests
             m.StartRoutine(m.SelfieRoutine());
             Assert.True(fx.World.RunUntil(() => !m.isMoveStopEvent, 500, 0.02f));
         });
-        Assert.InRange(selfie, 1, EventBytes);
+        Assert.True(selfie is > 0 and <= EventBytes, $"{selfie} B");
 
         var model = fx.Player.m_goCurModel!.GetComponent<PlayerModel>()!;
         var parts = (model.m_goNewHair, model.m_goNewShoes, model.m_goNewBody);
@@ -92,7 +96,7 @@ public class StagePoolTests
                 fx.Run(3.5f);
             }
         });
-        Assert.InRange(change, 1, 4 * EventBytes);
+        Assert.True(change is > 0 and <= 4 * EventBytes, $"{change} B");
         Assert.Equal(parts, (model.m_goNewHair, model.m_goNewShoes, model.m_goNewBody));
         Assert.True(model.m_goNewBody!.ActiveSelf);
 
@@ -181,5 +185,51 @@ public class StagePoolTests
         Assert.False(phone.ActiveSelf);
         Assert.Equal(0, fx.FanCount);
         Assert.Equal(0, fx.Player.FanPoolCounts().Out);
+    }
+
+    [Fact]
+    public void A_closed_result_popup_shows_again_at_the_next_stage_end_with_that_stage_its_one_grade_and_one_Next()
+    {
+        using var fx = new StageFixture();
+        for (int i = 0; i < 3; i++) fx.AddMap();
+        fx.Start();
+        ResultPopup Open(int gauge)
+        {
+            fx.Manager.AddStarGauge(gauge);
+            fx.Manager.ShowResultPopup();
+            fx.Steps(2);
+            return fx.Canvas.GetComponentInChildren<ResultPopup>()!;
+        }
+        string Grades(ResultPopup p)
+            => string.Join(",", Enumerable.Range(0, p.Transform.Find(ResultPopup.GradePath)!.ChildCount)
+                .Select(i => p.Transform.Find(ResultPopup.GradePath)!.GetChild(i).SceneObject)
+                .Where(o => o.ActiveSelf).Select(o => o.Name));
+
+        var first = Open(100);
+        Assert.Equal("SuperStar", Grades(first));
+        first.Transform.Find(ResultPopup.NextButtonPath)!.GetComponent<UiButton>()!.Press();
+        fx.Steps(1);
+        Assert.Equal(2, fx.Manager.GetCurrentStageLevel());
+        Assert.False(first.SceneObject.ActiveInHierarchy);
+        Assert.Null(fx.Canvas.GetComponentInChildren<ResultPopup>());
+
+        fx.Manager.AddStarGauge(25);
+        fx.Steps(200); // the outfit change of the new level is over
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fx.Manager.ShowResultPopup();
+        fx.Steps(2);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var again = fx.Canvas.GetComponentInChildren<ResultPopup>()!;
+        Assert.Same(first, again);
+        Assert.Same(fx.Canvas.Transform, again.Transform.Parent);
+        Assert.Equal("Rookie", Grades(again));
+        Assert.Equal("- STAGE 02 -", again.Transform.Find(ResultPopup.StageTextPath)!.GetComponent<UiText>()!.Text);
+        // Made anew it cost some 150 KB; shown again, its texts and its count-up routine.
+        Assert.True(bytes < 4 * 1024, $"{bytes} B to show it again");
+
+        // Next answers once: the stage after it is 3, not 4.
+        again.Transform.Find(ResultPopup.NextButtonPath)!.GetComponent<UiButton>()!.Press();
+        fx.Steps(1);
+        Assert.Equal(3, fx.Manager.GetCurrentStageLevel());
     }
 }
