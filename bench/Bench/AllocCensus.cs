@@ -110,9 +110,14 @@ public static class AllocCensus
                     for (int g = 0; g < 3; g++) gc += GC.CollectionCount(g) - _gcAtStart[g];
                     Finish(gc);
                     long before = GC.GetAllocatedBytesForCurrentThread();
+                    long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
                     if (Objects.FindComponent<ResultPopup>() is { } result) result.OnClickNext();
                     else Objects.FindComponent<FailPopup>()?.OnClickRetry();
-                    Report.AppendLine($"  set-up of the next stage: {GC.GetAllocatedBytesForCurrentThread() - before} B");
+                    double ms = System.Diagnostics.Stopwatch.GetElapsedTime(ticks).TotalMilliseconds;
+                    var info = GC.GetGCMemoryInfo(GCKind.Any);
+                    Report.AppendLine($"  set-up of the next stage: {GC.GetAllocatedBytesForCurrentThread() - before} B in {ms:0.0} ms; "
+                                      + $"heap {info.HeapSizeBytes / 1024} KB, old generation {info.GenerationInfo[2].SizeAfterBytes / 1024} KB, "
+                                      + $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, process {Environment.WorkingSet / 1048576} MB");
                     _stretch = Stretch.Lobby;
                     _wait = 0f;
                     break;

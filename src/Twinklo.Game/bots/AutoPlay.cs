@@ -23,6 +23,8 @@ public sealed class AutoPlay : Component
     private float _worst;
     private float _runTime;
     private int _collections = -1;
+    // What the whole process allocated during the run, and the bot's own part of it (its planning is not the game's).
+    private long _allocatedAtStart, _botBytes;
 
     protected override void OnFrame()
     {
@@ -57,9 +59,16 @@ public sealed class AutoPlay : Component
             return;
         }
         _wait = 0f;
-        _bot.Drive();
         // Counted from the run's first frame: the lobby and the popups may make garbage, play may not.
-        if (_collections < 0) _collections = GC.CollectionCount(0);
+        if (_collections < 0)
+        {
+            _collections = GC.CollectionCount(0);
+            _allocatedAtStart = GC.GetTotalAllocatedBytes();
+            _botBytes = 0;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _bot.Drive();
+        _botBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         _frames++;
         _frameSum += dt;
         _runTime += Time.DeltaTime;
@@ -82,9 +91,9 @@ public sealed class AutoPlay : Component
     {
         var data = manager.m_iCurrentGameData;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "autoplay ({0}): stage {1} ended at gauge {2} with {3} stars after {4:0.0} s; {5} frames, {6:0.00} ms a frame on average, {7:0.0} ms at worst; {8} garbage collections",
+            "autoplay ({0}): stage {1} ended at gauge {2} with {3} stars after {4:0.0} s; {5} frames, {6:0.00} ms a frame on average, {7:0.0} ms at worst; {8} garbage collections; {9:0.0} KB allocated (the bot's own {10:0.0} KB apart)",
             Style, data.i_stageLevel, data.i_superStarGauge, data.i_starCount, _runTime, _frames, _frameSum / _frames * 1000.0, _worst * 1000f,
-            GC.CollectionCount(0) - _collections));
+            GC.CollectionCount(0) - _collections, (GC.GetTotalAllocatedBytes() - _allocatedAtStart - _botBytes) / 1024.0, _botBytes / 1024.0));
         _collections = -1;
         // Memory once a stage, so a long run shows whether the process grows and where (managed or native).
         var gc = GC.GetGCMemoryInfo();

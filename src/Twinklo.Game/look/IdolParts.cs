@@ -10,11 +10,21 @@ public sealed class AttachToBone : Component
     /// <summary>The bone's path below the model root, e.g. "Rig/Spine/Head".</summary>
     public string BonePath = "";
 
-    protected override void OnStart()
+    private bool _attached;
+
+    protected override void OnStart() => Attach();
+
+    /// <summary>
+    /// Moves the part onto its bone now, once: the game does it when it makes a hidden part at a stage's
+    /// set-up, so the part's first showing mid-run moves nothing.
+    /// </summary>
+    public void Attach()
     {
+        if (_attached) return;
         var model = Transform.Parent;
         var bone = model?.Find(BonePath);
         if (bone is null) return;
+        _attached = true;
         Transform.SetParent(bone, false);
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalRotation = Quaternion.Identity;

@@ -513,6 +513,7 @@ public class Player : Component
         if (index >= templates.Count || !templates[index].Present()) return null;
         var part = Objects.Instantiate(templates[index], goModel.Transform);
         part.SetActive(false);
+        part.GetComponent<AttachToBone>()?.Attach();
         return part;
     }
 
