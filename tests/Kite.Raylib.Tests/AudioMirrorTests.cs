@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Kite;
 using Kite.Raylib;
 using Kite.Testing;
@@ -8,12 +7,6 @@ namespace Kite.Raylib.Tests;
 [Collection(WindowCollection.Name)]
 public class AudioMirrorTests
 {
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
-    [DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int UnsetEnv(string name);
-
     /// <summary>Plays two sources of one clip at once and a looping one, pausing, resuming and stopping them.</summary>
     public sealed class Script : Component
     {
@@ -116,10 +109,7 @@ public class AudioMirrorTests
             }
         }
 
-        var config = Path.Combine(Path.GetTempPath(), "twinklo-null-alsa.conf");
-        File.WriteAllText(config, "pcm.!default { type null }\n");
-        SetEnv("ALSA_CONFIG_PATH", config, 1);
-        try
+        using (SilentSoundDevice.On())
         {
             var (mirror, script, log) = Run(40);
             using (log)
@@ -131,10 +121,6 @@ public class AudioMirrorTests
                 Assert.True(script.LoopSounded);
                 AssertStates(script);
             }
-        }
-        finally
-        {
-            UnsetEnv("ALSA_CONFIG_PATH");
         }
     }
 }

@@ -11,13 +11,19 @@ public class GameWindowTests
 {
     /// <summary>
     /// Whole stages of the shipped game played in the window, one after another, as a player would: the
-    /// start button, the careful bot on the drag to the end spot, the end pose, the result popup, Next.
-    /// For each stage it counts the collections of every generation while the stage is played (start to
+    /// start button, the careful bot on the drag to the end spot, the end pose, the result popup, Next,
+    /// with sound. For each stage it counts the collections of every generation while the stage is played (start to
     /// popup), and the frames of play that allocated and their bytes. The whole frame runs on this thread
     /// (the test host's own threads allocate on their own, so the byte count is this thread's).
+    /// A frame of play is steady when nothing happens near it: the stars, the gauge, its level, the
+    /// followers, the stop of the walk (a hug, a selfie, a jump, a slip) and its end stay as they are
+    /// for <see cref="SteadyMargin"/> frames before and after it. A gate's points follow its contact by up
+    /// to half a second, a slip's stop comes with it: the margin covers both.
     /// </summary>
     private sealed class WholeStages(MainGameManager manager, int count) : IWorldSystem
     {
+        public const int SteadyMargin = 8;
+
         private enum Phase { Lobby, Playing, Result }
 
         private Phase _phase;
@@ -27,18 +33,38 @@ public class GameWindowTests
         private int _playFrame, _allocatingFrames, _things;
         private long _bytes, _largest;
         private readonly int[] _gcAtStart = new int[3];
+        // Per frame of the stage's play: what it allocated and whether something happened in it.
+        private readonly List<long> _frameBytes = new(2048);
+        private readonly List<bool> _eventful = new(2048);
+        private (int, int, int, int, bool, bool, bool) _seen;
         public readonly List<StagePlayed> Played = new();
+
+        private (int, int, int, int, bool, bool, bool) Seen()
+        {
+            var d = manager.m_iCurrentGameData;
+            int fans = 0;
+            var slots = manager.m_player!.m_listFanFollow;
+            for (int i = 0; i < slots.Count; i++) if (!slots[i].IsEmpty()) fans++;
+            return (d.i_starCount, d.i_superStarGauge, d.i_gaugeLevel, fans, manager.isMoveStopEvent, manager.isForceMoveStopEvent, manager.m_movehandler!.m_isAutoMove);
+        }
 
         public void Run(World world)
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
             // The frame that built the popup is the stage's end, not play.
             bool ended = Objects.FindComponent<ResultPopup>() is not null || Objects.FindComponent<FailPopup>() is not null;
-            if (_phase == Phase.Playing && _playFrame > 0 && now != _last && !ended)
+            if (_phase == Phase.Playing && _playFrame > 0 && !ended)
             {
-                _allocatingFrames++;
-                _bytes += now - _last;
-                _largest = Math.Max(_largest, now - _last);
+                if (now != _last)
+                {
+                    _allocatingFrames++;
+                    _bytes += now - _last;
+                    _largest = Math.Max(_largest, now - _last);
+                }
+                var seen = Seen();
+                _frameBytes.Add(now - _last);
+                _eventful.Add(seen != _seen);
+                _seen = seen;
             }
             switch (_phase)
             {
@@ -54,6 +80,9 @@ public class GameWindowTests
                     _bot = new StageBot(world, manager, BotStyle.Careful);
                     _playFrame = _allocatingFrames = 0;
                     _bytes = _largest = 0;
+                    _frameBytes.Clear();
+                    _eventful.Clear();
+                    _seen = Seen();
                     for (int g = 0; g < 3; g++) _gcAtStart[g] = GC.CollectionCount(g);
                     manager.m_InGame!.OnClickTouchStart();
                     _phase = Phase.Playing;
@@ -64,7 +93,8 @@ public class GameWindowTests
                         bool won = Objects.FindComponent<ResultPopup>() is not null;
                         int gc = 0;
                         for (int g = 0; g < 3; g++) gc += GC.CollectionCount(g) - _gcAtStart[g];
-                        Played.Add(new StagePlayed(manager.GetCurrentStageLevel(), won, manager.GetCurrentStar(), _things, _playFrame, _allocatingFrames, _bytes, _largest, gc));
+                        var (steady, steadyBytes) = SteadyFrames();
+                        Played.Add(new StagePlayed(manager.GetCurrentStageLevel(), won, manager.GetCurrentStar(), _things, _playFrame, _allocatingFrames, _bytes, _largest, gc, steady, steadyBytes));
                         _phase = Phase.Result;
                         _wait = 0f;
                         break;
@@ -84,6 +114,22 @@ public class GameWindowTests
             _last = GC.GetAllocatedBytesForCurrentThread();
         }
 
+        /// <summary>The steady frames of the stage's play and what they allocated.</summary>
+        private (int Frames, long Bytes) SteadyFrames()
+        {
+            int frames = 0;
+            long bytes = 0;
+            for (int i = 0; i < _frameBytes.Count; i++)
+            {
+                bool near = false;
+                for (int k = Math.Max(0, i - SteadyMargin); k <= Math.Min(_eventful.Count - 1, i + SteadyMargin) && !near; k++) near = _eventful[k];
+                if (near) continue;
+                frames++;
+                bytes += _frameBytes[i];
+            }
+            return (frames, bytes);
+        }
+
         private static int ThingsOn(ObjectMap map)
         {
             var o = map.SceneObject;
@@ -94,11 +140,19 @@ public class GameWindowTests
         }
     }
 
-    private readonly record struct StagePlayed(int Stage, bool Won, int Stars, int Things, int Frames, int AllocatingFrames, long Bytes, long Largest, int Collections)
+    private readonly record struct StagePlayed(int Stage, bool Won, int Stars, int Things, int Frames, int AllocatingFrames, long Bytes, long Largest, int Collections, int SteadyFrames, long SteadyBytes)
     {
         public override string ToString()
-            => $"stage {Stage}: {(Won ? "won" : "lost")}, {Stars} stars, {Frames} frames, {AllocatingFrames} allocating ({Bytes} B, at most {Largest} B) for {Things} things, {Collections} collections";
+            => $"stage {Stage}: {(Won ? "won" : "lost")}, {Stars} stars, {Frames} frames, {AllocatingFrames} allocating ({Bytes} B, at most {Largest} B) for {Things} things, "
+               + $"{SteadyFrames} steady frames ({SteadyBytes} B), {Collections} collections";
     }
+
+    /// <summary>
+    /// A whole stage's play on a map played before: its routines (an iterator of a few hundred bytes for a gate,
+    /// a level change, the end) and nothing else. Measured 3 to 8 KB; the bound leaves room for the runtime's
+    /// one-off jumps under load.
+    /// </summary>
+    private const long StageBytes = 24 * 1024;
 
     [SkippableFact]
     public void Twenty_whole_stages_played_in_the_window_trigger_no_garbage_collection_and_steady_frames_allocate_nothing()
@@ -106,6 +160,8 @@ public class GameWindowTests
         Skip.IfNot(RaylibHost.DisplayAvailable, "No display: window tests need one (run them under xvfb-run).");
         // Four physics steps a frame, as on a slow device, as fast as the window draws: twenty stages in
         // about two minutes. The bot's drag sample of a frame moves the idol in its first step.
+        // With sound, as a player has it: the music and every cue play (on a silent device).
+        using var sound = SilentSoundDevice.On();
         var host = new RaylibHost(new HostOptions { Hidden = true, TargetFps = 100000, FixedFrameSeconds = 0.08f, Frames = 100000, Width = 225, Height = 400 });
         var world = WindowDrawingTests.WorldFor(host, TwinkloContent.ResourceFolder);
         TwinkloContent.Register(world);
@@ -125,6 +181,13 @@ public class GameWindowTests
         // Only a frame where something is met, joins or falls due allocates; a frame of plain walking
         // allocates nothing. The first stage is the warm-up: every kind of piece is made there first.
         Assert.True(played.Skip(1).All(p => p.AllocatingFrames <= 2 * p.Things), report);
+        // Once every one of the eight maps has been played (each brings its meshes to the GPU the first time),
+        // plain walking between events allocates nothing, and a whole stage only its events' routines:
+        // nothing is instantiated mid-run (fans, the phone, the outfit parts, the popups come from pools).
+        var again = played.Skip(8).ToList();
+        Assert.True(again.TrueForAll(p => p.SteadyFrames >= 50), report); // the check sees whole stretches of each stage
+        Assert.True(again.TrueForAll(p => p.SteadyBytes == 0), report);
+        Assert.True(again.TrueForAll(p => p.Bytes <= StageBytes), report);
         Console.WriteLine(report);
     }
 
