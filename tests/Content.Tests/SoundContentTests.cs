@@ -59,6 +59,7 @@ public class SoundContentTests
     [InlineData("BGM_play")]
     [InlineData("BGM_stagearena")]
     [InlineData("BGM_superstar")]
+    [InlineData("BGM_finale")]
     public void Music_loops_without_a_click(string name)
     {
         var s = Read(name).Samples;
@@ -94,7 +95,7 @@ public class SoundContentTests
             for (int i = 0; i < fresh.Length; i++) worst = MathF.Max(worst, MathF.Abs(fresh[i] - clip.Samples[i]));
             Assert.True(worst < 4 / 32768f, $"{recipe.Name} differs from the generator's output by {worst} (run tools/SoundMaker)");
         }
-        Assert.Equal(18, SoundRecipes.All.Count);
+        Assert.Equal(20, SoundRecipes.All.Count);
         Assert.InRange(total, 1, 5 * 1024 * 1024);
     }
 

@@ -125,6 +125,39 @@ public static class MusicTracks
         return s.Render(reverb: 0.22, echoBeats: 0.5);
     }
 
+    /// <summary>The finale's march, made at a lower rate: brass and drums lose nothing there, and the clips stay small.</summary>
+    public const int FinaleSampleRate = 16000;
+
+    /// <summary>The last stage: a grand march in G major, timpani and brass over strings, 92 beats a minute.</summary>
+    public static float[] Finale()
+    {
+        var s = new Song(92, 8, FinaleSampleRate);
+        string[][] chords = [C("G3 B3 D4"), C("E3 G3 C4"), C("A3 C4 E4"), C("F#3 A3 D4"), C("G3 B3 D4"), C("E3 G3 C4"), C("A3 C4 F#4"), C("F#3 A3 D4")];
+        string[] roots = ["G1", "C2", "A1", "D2", "G1", "C2", "D2", "D2"];
+        for (int bar = 0; bar < s.Bars; bar++)
+        {
+            double b0 = bar * 4;
+            foreach (var n in chords[bar]) Pad(s.Music, s.T(b0), Hz(n), s.T(3.9), 0.1, 2000);
+            s.BassLine(roots[bar], b0, [0, -1, 0, 7, 0, -1, 12, 7], 0.38);
+            // Timpani on the beats, a snare march between them.
+            for (int k = 0; k < 4; k++) Kick(s.Drums, s.T(b0 + k), k % 2 == 0 ? 0.85 : 0.55);
+            foreach (double k in new[] { 1.0, 1.75, 3.0, 3.5, 3.75 }) Snare(s.Drums, s.T(b0 + k), k % 1 == 0 ? 0.32 : 0.16, (uint)(bar * 11 + (int)(k * 4)));
+            for (int k = 0; k < 4; k++) Hat(s.Drums, s.T(b0 + k + 0.5), 0.08, false, (uint)(bar * 29 + k));
+            if (bar % 4 == 0) Crash(s.Drums, s.T(b0), 0.28, (uint)(bar + 120), 2.6);
+            for (int k = 0; k < 4; k++) Bell(s.Music, s.T(b0 + k), Hz(chords[bar][k % 3], 24), s.T(1.4), 0.03);
+            if (bar == 7)
+                for (int k = 0; k < 8; k++) Snare(s.Drums, s.T(b0 + 2 + k * 0.25), 0.1 + 0.05 * k, (uint)(900 + k));
+        }
+        const string march = """
+            D5/.5 D5/.5 G5/1 B5/1.5 A5/.5 | G5/1 E5/.5 G5/.5 C6/2 | C6/.5 B5/.5 A5/1 E5/1 A5/1 | A5/1.5 F#5/.5 D5/2 |
+            D5/.5 G5/.5 B5/1 D6/1.5 B5/.5 | C6/1 B5/.5 A5/.5 G5/1 E5/1 | E5/.5 F#5/.5 A5/1 C6/1 A5/1 | A5/2 F#5/1 D5/1
+            """;
+        s.Melody(0, march, 0.2, 0, brass: true);
+        s.Melody(0, march, 0.09, 0, brass: true, transpose: -12);
+        s.Melody(0, march, 0.04, 0, bell: true);
+        return s.Render(reverb: 0.32, echoBeats: 0);
+    }
+
     private static string[] C(string notes) => notes.Split(' ');
 
     private static double Hz(string note, int transpose = 0) => MidiToHz(Notes.Midi(note) + transpose);
@@ -132,14 +165,17 @@ public static class MusicTracks
     /// <summary>One loop in the making: its tempo, its length in bars and the buffers of its parts.</summary>
     private sealed class Song
     {
-        public Song(double bpm, int bars)
+        public Song(double bpm, int bars, int rate = SampleRate)
         {
             Bpm = bpm;
             Bars = bars;
-            Drums = new Mix(SampleRate, Seconds, looping: true);
-            Music = new Mix(SampleRate, Seconds, looping: true);
-            Lead = new Mix(SampleRate, Seconds, looping: true);
+            Rate = rate;
+            Drums = new Mix(rate, Seconds, looping: true);
+            Music = new Mix(rate, Seconds, looping: true);
+            Lead = new Mix(rate, Seconds, looping: true);
         }
+
+        public int Rate { get; }
 
         public double Bpm { get; }
         public int Bars { get; }
@@ -187,14 +223,14 @@ public static class MusicTracks
         /// <summary>Mixes the parts with an echo on the tune and a shared reverb, then sets the level.</summary>
         public float[] Render(double reverb, double echoBeats)
         {
-            var master = new Mix(SampleRate, Seconds, looping: true);
+            var master = new Mix(Rate, Seconds, looping: true);
             master.AddScaled(Drums.Data, 1f);
             master.AddScaled(Music.Data, 1f);
             master.AddScaled(Lead.Data, 1f);
-            if (echoBeats > 0) master.AddScaled(Echo(Lead.Data, SampleRate, true, T(echoBeats), 0.35), 0.3f);
+            if (echoBeats > 0) master.AddScaled(Echo(Lead.Data, Rate, true, T(echoBeats), 0.35), 0.3f);
             var send = new float[master.Length];
             for (int i = 0; i < send.Length; i++) send[i] = Music.Data[i] + Lead.Data[i] + 0.3f * Drums.Data[i];
-            master.AddScaled(Reverb(send, SampleRate, looping: true), (float)reverb);
+            master.AddScaled(Reverb(send, Rate, looping: true), (float)reverb);
             master.Normalize(1.0f);
             master.SoftClip(1.3f);
             master.Normalize(0.7f);

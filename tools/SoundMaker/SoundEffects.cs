@@ -227,6 +227,41 @@ public static class SoundEffects
         return Finish(m, 0.7, 0.2);
     }
 
+    /// <summary>
+    /// The last stage's goal: a timpani roll under rising brass, a royal fanfare to a held major chord with bells,
+    /// fireworks popping and a crowd roaring behind it.
+    /// </summary>
+    public static float[] Fanfare()
+    {
+        var m = New(2.95);
+        for (int i = 0; i < 10; i++) Kick(m, i * 0.04, 0.2 + 0.05 * i);
+        double b = 0.15, t0 = 0.45;
+        (string Note, double Beats)[] call = [("D5", 0.5), ("D5", 0.5), ("D5", 0.5), ("G5", 1.5), ("B5", 1), ("A5", 0.5), ("B5", 0.5), ("D6", 3)];
+        double t = t0;
+        foreach (var (note, beats) in call)
+        {
+            Brass(m, t, N(note), b * beats * 0.92, 0.5);
+            Brass(m, t, N(note) / 2, b * beats * 0.92, 0.28);
+            t += b * beats;
+        }
+        double held = t - b * 3;
+        foreach (var note in new[] { "G4", "B4", "D5", "G5" }) Brass(m, held, N(note), 1.25, 0.3);
+        foreach (var note in new[] { "G6", "B6", "D7", "G7" }) Bell(m, held + 0.03, N(note), 1.4, 0.1);
+        Kick(m, t0, 0.9);
+        Kick(m, held, 0.9);
+        Crash(m, held, 0.4, 91, 1.6);
+        // Fireworks: bright pops after the chord lands, each with a crackle.
+        double[] pops = [held + 0.3, held + 0.6, held + 0.9, held + 1.2];
+        for (int i = 0; i < pops.Length; i++)
+        {
+            Snare(m, pops[i], 0.35, (uint)(300 + i));
+            NoiseSweep(m, pops[i] + 0.02, 0.4, 0.12, x => 6000 - 2500 * x, x => (1 - x) * (1 - x), 2, (uint)(310 + i));
+        }
+        // The crowd swells in under the fanfare.
+        NoiseSweep(m, 0.3, 2.5, 0.16, x => 1500 + 400 * Math.Sin(TwoPi * x * 5), x => Smooth(x / 0.3) * (1 - x * x), 0.8, 333, stages: 2);
+        return Finish(m, 0.82, 0.28);
+    }
+
     /// <summary>A level lost: two soft notes falling a fourth, the second sagging.</summary>
     public static float[] LevelDown()
     {

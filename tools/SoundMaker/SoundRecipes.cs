@@ -25,9 +25,11 @@ public static class SoundRecipes
         Fx("change", SoundEffects.Change),
         Fx("levelup", SoundEffects.LevelUp),
         Fx("leveldown", SoundEffects.LevelDown),
+        Fx("fanfare", SoundEffects.Fanfare),
         new("BGM_play", true, MusicTracks.SampleRate, MusicTracks.Play),
         new("BGM_stagearena", true, MusicTracks.SampleRate, MusicTracks.StageArena),
         new("BGM_superstar", true, MusicTracks.SampleRate, MusicTracks.Superstar),
+        new("BGM_finale", true, MusicTracks.FinaleSampleRate, MusicTracks.Finale),
     ];
 
     private static Recipe Fx(string name, Func<float[]> make) => new(name, false, SoundEffects.SampleRate, make);

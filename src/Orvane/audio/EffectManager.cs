@@ -27,6 +27,8 @@ public class EffectManager : Singleton<EffectManager>
         levelup = 13,
         /// <summary>A level banner going down.</summary>
         leveldown = 14,
+        /// <summary>The goal of a stage whose map asks for it (the finale): a fanfare and fireworks.</summary>
+        fanfare = 15,
     }
 
     public enum E_SoundBGM
@@ -34,6 +36,8 @@ public class EffectManager : Singleton<EffectManager>
         BGM_play = 0,
         BGM_stagearena = 1,
         BGM_superstar = 2,
+        /// <summary>The play music of a stage whose map asks for its own (the finale).</summary>
+        BGM_finale = 3,
     }
 
     public const string FxPlayerName = "SoundPlayerFX";

@@ -16,8 +16,9 @@ public static class StageColors
     public static readonly Color EdgeTop = Color.Hex("#FFD6F0");
     public static readonly Color LaneMark = Color.Hex("#FFFFFF");
     public static readonly Color Star = Color.Hex("#FFD23F");
-    public static readonly Color Banana = Color.Hex("#FFE14D");
-    public static readonly Color BananaTip = Color.Hex("#7A5A2B");
+    /// <summary>A green-yellow peel: a banana, and never in the stars' gold.</summary>
+    public static readonly Color Banana = Color.Hex("#B9D83A");
+    public static readonly Color BananaTip = Color.Hex("#5E4320");
     public static readonly Color Good = Color.Hex("#3FD9A6");
     public static readonly Color GoodGlow = Color.Hex("#B8FFE6");
     public static readonly Color Bad = Color.Hex("#FF5A6E");

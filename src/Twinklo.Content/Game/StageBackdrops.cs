@@ -228,14 +228,6 @@ public static class StageBackdrops
         Loop(o, clip);
     }
 
-    /// <summary>Turns an object about the vertical, once every <paramref name="seconds"/>.</summary>
-    internal static void Spin(SceneObject o, float seconds)
-    {
-        var clip = new AnimationClip("spin", seconds, loop: true)
-            .Turn("", KeyEase.Linear, (0f, Vector3.Zero), (seconds / 3f, new Vector3(0, 120, 0)), (seconds * 2f / 3f, new Vector3(0, 240, 0)), (seconds, new Vector3(0, 360, 0)));
-        Loop(o, clip);
-    }
-
     /// <summary>Floats an object up and down by <paramref name="height"/>.</summary>
     internal static void Bob(SceneObject o, float seconds, float height)
     {

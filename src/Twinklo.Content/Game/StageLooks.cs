@@ -25,6 +25,12 @@ public sealed class StageLooks
 
     public StageLooks(StageMaterials mats) => _mats = mats;
 
+    /// <summary>The music a stage of <paramref name="theme"/> plays outside superstar level: the finale has a march of its own.</summary>
+    public static EffectManager.E_SoundBGM MusicOf(string theme) => theme == "finale" ? EffectManager.E_SoundBGM.BGM_finale : EffectManager.E_SoundBGM.BGM_play;
+
+    /// <summary>The cue at the goal: the finale's is a fanfare with fireworks.</summary>
+    public static EffectManager.E_SoundFX GoalCueOf(string theme) => theme == "finale" ? EffectManager.E_SoundFX.fanfare : EffectManager.E_SoundFX.stage;
+
     /// <summary>Whether <paramref name="theme"/> has a look of its own.</summary>
     public static bool Has(string theme) => Names.Contains(theme);
 
@@ -516,7 +522,7 @@ public sealed class StageLooks
             case "finale":
                 Visual(o, "Curtains", Shared("Far Curtains", FarCurtains), far, new Vector3(0, 0f, 98f));
                 for (int i = 0; i < 2; i++)
-                    Fireworks(Child(o, "Fireworks " + i, new Vector3(i == 0 ? -18f : 20f, 34f + i * 6f, 100f)), 5.5f, 1.6f + i * 0.5f, 60);
+                    Fireworks(Child(o, "Fireworks " + i, new Vector3(i == 0 ? -15f : 17f, 30f + i * 6f, 100f)), 11f, 1.7f + i * 0.5f, 50, 2.2f);
                 break;
         }
         SetLayer(o, layer);
@@ -528,12 +534,14 @@ public sealed class StageLooks
         if (theme != "finale") return;
         Visual(stage, "Grand Arch", Shared("Grand Arch", GrandArch), _mats.Bright, new Vector3(0, 0, archZ + 0.8f));
         Visual(stage, "Grand Arch Bulbs", Shared("Grand Arch Bulbs", GrandArchBulbs), _mats.Flat, new Vector3(0, 0, archZ + 0.8f));
-        Vector3[] at = [new(-4.5f, 9f, archZ + 4f), new(4.8f, 10.5f, archZ + 5f), new(0.3f, 12f, archZ + 7f)];
-        for (int i = 0; i < at.Length; i++) Fireworks(Child(stage, "Fireworks " + i, at[i]), 3.2f, 1.4f + i * 0.35f, 40);
+        // Over the last stretch of carpet, so they burst behind the idol as the end cameras look back at her,
+        // and one beyond the arch for the way in.
+        Vector3[] at = [new(-3.4f, 5.5f, -12f), new(3.8f, 6.5f, -16f), new(0.3f, 11f, archZ + 7f)];
+        for (int i = 0; i < at.Length; i++) Fireworks(Child(stage, "Fireworks " + i, at[i]), 4.6f, 1.4f + i * 0.35f, 56, 0.75f);
     }
 
     /// <summary>A looping burst of sparks that rise, burst and fall, every <paramref name="seconds"/>.</summary>
-    private static void Fireworks(SceneObject o, float speed, float seconds, int count)
+    private static void Fireworks(SceneObject o, float speed, float seconds, int count, float size)
     {
         var e = o.AddComponent<ParticleEmitter>();
         e.Texture = EffectTextures.Sparkle;
@@ -548,7 +556,7 @@ public sealed class StageLooks
         e.Drag = 1.4f;
         e.Gravity = new Vector3(0, -2.2f, 0);
         e.Lifetime = new Vector2(seconds * 0.7f, seconds * 0.95f);
-        e.Size = new Vector2(speed * 0.08f, speed * 0.14f);
+        e.Size = new Vector2(size * 0.7f, size);
         e.Fogged = false;
         e.StartColors.AddRange([StageColors.Gold, Color.Hex("#FF7AC8"), Color.Hex("#7AD7FF"), Color.Hex("#FFF6D6")]);
         e.ColorOverLife = ColorGradient.FadeOut(Color.White, 0.55f);
@@ -689,10 +697,11 @@ public sealed class StageLooks
             for (int i = 0; i < 6; i++)
                 s.Add(fold, i % 2 == 0 ? Color.Hex("#B0223A") : Color.Hex("#8E1A30"), new Vector3(side * (24f + i * 1.9f), 28f, i * 0.2f));
         // The gold frame over them, hung with bulbs.
-        s.Add(Primitives.Box(new Vector3(70f, 3f, 1f)), StageColors.Gold, new Vector3(0, 58f, -0.5f));
-        s.Add(Primitives.Box(new Vector3(70f, 6f, 1f)), Color.Hex("#9E1C34"), new Vector3(0, 53.6f, -0.2f));
+        // Low enough to frame the stage under the HUD's top bar.
+        s.Add(Primitives.Box(new Vector3(70f, 2.4f, 1f)), StageColors.Gold, new Vector3(0, 49f, -0.5f));
+        s.Add(Primitives.Box(new Vector3(70f, 8f, 1f)), Color.Hex("#9E1C34"), new Vector3(0, 54f, -0.2f));
         var bulb = Ball(6, 4);
-        for (int i = 0; i < 24; i++) s.Add(bulb, Color.Hex("#FFF6D6"), new Vector3(-34.5f + i * 3f, 56.4f, -1.1f), scale: new Vector3(0.8f));
+        for (int i = 0; i < 24; i++) s.Add(bulb, Color.Hex("#FFF6D6"), new Vector3(-34.5f + i * 3f, 49f, -1.1f), scale: new Vector3(0.8f));
         return s.Build("Far Curtains");
     }
 }

@@ -166,6 +166,7 @@ public static class StageMapBuilder
         var map = root.AddComponent<ObjectMap>();
         map.MapId = id;
         map.m_BgCameraColor = data.Background;
+        map.m_eStageBgm = StageLooks.MusicOf(data.Theme);
 
         var sections = root.AddComponent<TrackSections>();
         var items = Child(root, "Items");
@@ -285,6 +286,8 @@ public static class StageMapBuilder
         burst.Offset = new Vector3(0, 0.15f, 0);
         Visual(o, "Look", props.Banana, props.Mats.Bright, Vector3.Zero, new Vector3(0, (n * 53) % 360, 0));
         Visual(o, "Warning", props.HazardDisc, props.Mats.Flat, new Vector3(0, 0.012f, 0));
+        // A red warning triangle standing behind it: from far down the track it reads as a hazard, never as a pickup.
+        Visual(o, "Warning Sign", props.WarningSign, props.Mats.Bright, new Vector3(0, 0, 0.5f));
     }
 
     private static void Paparazzo(SceneObject parent, TrackItem item, TrackProps props, int n)
@@ -442,6 +445,7 @@ public static class StageMapBuilder
         var o = Child(root, "EndSpot", new Vector3(item.X, 0, item.Z));
         TrackProps.Trigger(o, new Vector3(data.Width, 2.2f, 0.5f));
         var end = o.AddComponent<EndSpot>();
+        end.m_eGoalCue = StageLooks.GoalCueOf(data.Theme);
         end.endTarget = Child(o, "EndTarget", new Vector3(0, 0, EndTargetDistance)).Transform;
         end.viewBox = Child(o, "ViewBox", new Vector3(0, 0, EndTargetDistance));
         Visual(end.viewBox, "Frame", props.Marker, mats.Flat).Transform.LocalScale = new Vector3(2f, 1f, 2f);

@@ -14,7 +14,7 @@ public sealed class TrackProps
     public readonly Mesh Star, Banana, GateFrame, Arrow, EndArch, EndFloor, Marker, Beam, Spot;
     public readonly SceneObject StarSparkle, BananaPuff;
     public readonly Figures.Parts Paparazzo, Crosser;
-    public readonly Mesh HazardDisc, JoinRing, Magnet, MagnetPad, Cart;
+    public readonly Mesh HazardDisc, WarningSign, JoinRing, Magnet, MagnetPad, Cart;
     public readonly Figures.Parts[] RoadsideFans;
     public readonly AnimationStateMachine PaparazzoMachine, FanMachine, CrosserMachine;
     private readonly Dictionary<float, Mesh> _crossings = new();
@@ -86,10 +86,11 @@ public sealed class TrackProps
         CrosserMachine = Figures.CrosserMachine();
         // A red and white warning ring under every banana: from afar it reads as a hazard, not a pickup.
         HazardDisc = new Shape()
-            .Add(Primitives.Cylinder(0.56f, 0.02f, 20), StageColors.Bad)
-            .Add(Primitives.Cylinder(0.42f, 0.025f, 20), Color.Hex("#FFFFFF"))
-            .Add(Primitives.Cylinder(0.3f, 0.03f, 20), StageColors.Bad)
+            .Add(Primitives.Cylinder(0.72f, 0.02f, 20), Color.Hex("#E8283E"))
+            .Add(Primitives.Cylinder(0.56f, 0.025f, 20), Color.Hex("#FFFFFF"))
+            .Add(Primitives.Cylinder(0.42f, 0.03f, 20), Color.Hex("#E8283E"))
             .Build("Hazard Disc");
+        WarningSign = WarningSignMesh();
         JoinRing = new Shape()
             .Add(Primitives.Torus(0.55f, 0.07f, 24, 6), Color.Hex("#FF6FB0"), new Vector3(0, 0.03f, 0))
             .Add(Primitives.Cylinder(0.5f, 0.015f, 20), Color.Hex("#FFD0E6"))
@@ -115,11 +116,41 @@ public sealed class TrackProps
         {
             float a = i * 28f;
             var dir = new Vector3(MathF.Sin(a * Mathx.Deg2Rad), 0, MathF.Cos(a * Mathx.Deg2Rad));
-            s.Add(rod, StageColors.Banana, dir * 0.14f + new Vector3(0, 0.07f + MathF.Abs(i) * 0.03f, 0), new Vector3(90 - MathF.Abs(i) * 12f, a, 0), new Vector3(0.12f, 0.14f, 0.12f));
-            s.Add(Primitives.Sphere(0.5f, 6, 4), StageColors.BananaTip, dir * 0.42f + new Vector3(0, 0.08f, 0), scale: new Vector3(0.05f));
+            s.Add(rod, StageColors.Banana, dir * 0.17f + new Vector3(0, 0.08f + MathF.Abs(i) * 0.03f, 0), new Vector3(90 - MathF.Abs(i) * 12f, a, 0), new Vector3(0.15f, 0.17f, 0.15f));
+            s.Add(Primitives.Sphere(0.5f, 6, 4), StageColors.BananaTip, dir * 0.52f + new Vector3(0, 0.09f, 0), scale: new Vector3(0.07f));
         }
-        s.Add(Primitives.Sphere(0.5f, 8, 5), Color.Hex("#F2D13A"), new Vector3(0, 0.06f, 0), scale: new Vector3(0.16f, 0.1f, 0.16f));
+        // The white inside of the peel and its brown stalk in the middle.
+        s.Add(Primitives.Sphere(0.5f, 8, 5), Color.Hex("#FFF8DC"), new Vector3(0, 0.07f, 0), scale: new Vector3(0.2f, 0.12f, 0.2f));
+        s.Add(Primitives.Box(new Vector3(0.07f, 0.12f, 0.07f)), StageColors.BananaTip, new Vector3(0, 0.16f, 0));
         return s.Build("Banana");
+    }
+
+    /// <summary>A small red-rimmed warning triangle with an exclamation mark, on a short post, facing down the track.</summary>
+    private static Mesh WarningSignMesh()
+    {
+        var s = new Shape();
+        s.Add(Triangle(0.78f, 0.04f), Color.Hex("#E8283E"), new Vector3(0, 0.62f, 0));
+        s.Add(Triangle(0.56f, 0.05f), Color.Hex("#FFFFFF"), new Vector3(0, 0.6f, 0));
+        s.Add(Primitives.Box(new Vector3(0.07f, 0.2f, 0.06f)), Color.Hex("#2A1E2E"), new Vector3(0, 0.63f, 0));
+        s.Add(Primitives.Box(new Vector3(0.07f, 0.06f, 0.06f)), Color.Hex("#2A1E2E"), new Vector3(0, 0.48f, 0));
+        s.Add(Primitives.Box(new Vector3(0.05f, 0.4f, 0.05f)), Color.Hex("#8A8496"), new Vector3(0, 0.2f, 0.04f));
+        return s.Build("Warning Sign");
+    }
+
+    /// <summary>An upright triangle, point up, <paramref name="side"/> on a side and <paramref name="depth"/> thick, its middle at the origin.</summary>
+    private static Mesh Triangle(float side, float depth)
+    {
+        float h = side * MathF.Sqrt(3f) / 2f;
+        Vector3 top = new(0, h * 2f / 3f, 0), left = new(-side / 2f, -h / 3f, 0), right = new(side / 2f, -h / 3f, 0);
+        var b = new MeshBuilder();
+        var f = new Vector3(0, 0, -depth / 2f);
+        var k = new Vector3(0, 0, depth / 2f);
+        b.AddFlatTriangle(top + f, right + f, left + f);
+        b.AddFlatTriangle(top + k, left + k, right + k);
+        b.AddFlatQuad(left + f, right + f, right + k, left + k);
+        b.AddFlatQuad(right + f, top + f, top + k, right + k);
+        b.AddFlatQuad(top + f, left + f, left + k, top + k);
+        return b.ToMesh("Triangle");
     }
 
     /// <summary>A red horseshoe magnet with silver poles, standing on its bend.</summary>

@@ -58,24 +58,24 @@ public static class SoundTestScene
         screen.stateLine = UiKit.Label(UiKit.Placed(controls, "State", TopLeft, new Vector2(654, 34), new Vector2(24, -138)), "", 24, Palette.SoftInk, TextAlign.MiddleLeft);
 
         // One button per effect cue
-        var effects = Card(root, "Effects", 622, 442, "Effect cues");
+        var effects = Card(root, "Effects", 622, 478, "Effect cues");
         var fxCues = Enum.GetValues<EffectManager.E_SoundFX>();
         for (int i = 0; i < fxCues.Length; i++)
         {
             string key = EffectManager.KeyOf(fxCues[i]);
-            var pos = new Vector2(24 + (i % 3) * 222, -56 - (i / 3) * 76);
-            var b = UiKit.Button(effects, key, key, TopLeft, new Vector2(210, 64), pos, Palette.Pink.WithAlpha(0.9f), 28);
+            var pos = new Vector2(24 + (i % 3) * 222, -56 - (i / 3) * 70);
+            var b = UiKit.Button(effects, key, key, TopLeft, new Vector2(210, 60), pos, Palette.Pink.WithAlpha(0.9f), 28);
             b.OnClick.AddPersistent(screen, nameof(SoundTestScreen.PlayCue), key);
         }
 
         // One button per music cue, and a stop
-        var music = Card(root, "Music", 1080, 212, "Music cues");
+        var music = Card(root, "Music", 1112, 212, "Music cues");
         var bgmCues = Enum.GetValues<EffectManager.E_SoundBGM>();
-        string[] titles = ["Play theme", "Arena", "Superstar"];
+        string[] titles = ["Play", "Arena", "Superstar", "Finale"];
         for (int i = 0; i < bgmCues.Length; i++)
         {
             string key = EffectManager.KeyOf(bgmCues[i]);
-            var b = UiKit.Button(music, key, titles[i], TopLeft, new Vector2(210, 64), new Vector2(24 + i * 222, -56), Palette.Violet, 28);
+            var b = UiKit.Button(music, key, titles[i], TopLeft, new Vector2(156, 64), new Vector2(24 + i * 166, -56), Palette.Violet, 26);
             b.OnClick.AddPersistent(screen, nameof(SoundTestScreen.PlayCue), key);
         }
         var stop = UiKit.Button(music, "Stop Music", "Stop music", TopLeft, new Vector2(210, 56), new Vector2(24, -132), Palette.Ink.WithAlpha(0.75f), 26);

@@ -69,7 +69,7 @@ public partial class MainGameManager
         {
             var effects = EffectManager.Instance;
             effects?.BgmStop();
-            effects?.BGMPlay(EffectManager.E_SoundBGM.BGM_play);
+            effects?.BGMPlay(StageBgm);
         }
 
         prevGaugeLevel = data.i_gaugeLevel;

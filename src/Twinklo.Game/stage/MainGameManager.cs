@@ -100,6 +100,9 @@ public partial class MainGameManager : Singleton<MainGameManager>
     }
 
     /// <summary>Sets up a stage: the next one, or the stored played level.</summary>
+    /// <summary>The running stage's music outside superstar level.</summary>
+    public EffectManager.E_SoundBGM StageBgm => m_curStageMap.Present() ? m_curStageMap.m_eStageBgm : EffectManager.E_SoundBGM.BGM_play;
+
     public void SetLobby(bool isNextPlay)
     {
         var effects = EffectManager.Instance;
@@ -134,6 +137,12 @@ public partial class MainGameManager : Singleton<MainGameManager>
         }
 
         using (StartTrace.Begin("the stage's map instantiated")) LoadStageMap(data.i_stageLevel);
+        // A map with music of its own takes over from the play music at once.
+        if (StageBgm != EffectManager.E_SoundBGM.BGM_play)
+        {
+            effects?.BgmStop();
+            effects?.BGMPlay(StageBgm);
+        }
 
         var startSpot = m_curStageMap.Present() ? m_curStageMap.m_StartSpot : null;
         if (startSpot.Present()) startSpot.SetPlayerPos();

@@ -16,6 +16,8 @@ public class ObjectMap : Component
     public EndSpot? m_EndSpot;
     public SceneObject? m_goMap;
     public bgCameraColor m_BgCameraColor;
+    /// <summary>The music the stage plays outside superstar level (the finale has its own).</summary>
+    public EffectManager.E_SoundBGM m_eStageBgm = EffectManager.E_SoundBGM.BGM_play;
 }
 
 /// <summary>Where the character starts a stage; its camera spot is where the cameras start.</summary>
@@ -55,6 +57,8 @@ public class EndSpot : Component
     public Transform? endTarget;
     public SceneObject? viewBox;
     public SceneObject? superStarEffect;
+    /// <summary>The cue played on arrival (the finale's is a fanfare).</summary>
+    public EffectManager.E_SoundFX m_eGoalCue = EffectManager.E_SoundFX.stage;
 
     protected override void OnStart()
     {
@@ -66,7 +70,7 @@ public class EndSpot : Component
     protected override void OnContact(Collider other)
     {
         if (!endTarget.Present() || !other.CompareTag(MainGameManager.PlayerTag)) return;
-        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.stage);
+        EffectManager.Instance?.SoundPlay(m_eGoalCue);
         var manager = MainGameManager.Instance;
         if (manager is null) return;
         manager.SetMovePlayerStop(true);

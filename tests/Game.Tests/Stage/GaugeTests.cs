@@ -31,6 +31,21 @@ public class GaugeTests
         Assert.Equal(music, string.Join(",", fx.Cues.Where(c => c.Contains("BGM"))));
     }
 
+    [Fact]
+    public void A_map_with_music_of_its_own_plays_it_from_the_set_up_and_comes_back_to_it_after_superstar()
+    {
+        using var fx = new StageFixture();
+        fx.AddMap(b => b.Data.Theme = "finale");
+        fx.Start();
+        // The play music is stopped in the same frame it was asked for: the finale's march is what plays.
+        Assert.Equal(["bgm:BGM_play", "stop:BGM_play", "bgm:BGM_finale"], fx.Cues);
+        Assert.Equal([EffectManager.E_SoundBGM.BGM_finale], EffectManager.Instance!.m_ListBgmPlayList);
+        fx.ClearCues();
+        fx.Manager.AddStarGauge(100);
+        fx.Manager.AddStarGauge(-5);
+        Assert.Equal("stop:BGM_finale,bgm:BGM_superstar,stop:BGM_superstar,bgm:BGM_finale", string.Join(",", fx.Cues.Where(c => c.Contains("BGM"))));
+    }
+
     [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(19, 0, 1)]

@@ -234,6 +234,16 @@ public class TrackObjectTests
         }
     }
 
+    [Theory]
+    [InlineData("pastel", "fx:stage")]
+    [InlineData("finale", "fx:fanfare")]
+    public void The_goal_plays_its_looks_cue_once_on_arrival(string theme, string cue)
+    {
+        var fx = Track(b => b.Data.Theme = theme);
+        TouchAt(fx, 0, 80);
+        Assert.Equal([cue], fx.Cues.Where(c => c.StartsWith("fx:")));
+    }
+
     [Fact]
     public void The_start_spot_hides_its_marker_and_places_the_character_with_its_controller_off_for_a_tenth()
     {
