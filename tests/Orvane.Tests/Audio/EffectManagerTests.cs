@@ -42,7 +42,9 @@ public class EffectManagerTests
         Assert.Equal("paparachi", KeyOf(E_SoundFX.paparachi));
         Assert.Equal("change", KeyOf(E_SoundFX.change));
         Assert.Equal("BGM_stagearena", KeyOf(E_SoundBGM.BGM_stagearena));
-        Assert.Equal(15, Enum.GetValues<E_SoundFX>().Length);
+        Assert.Equal("fanfare", KeyOf(E_SoundFX.fanfare));
+        Assert.Equal("BGM_finale", KeyOf(E_SoundBGM.BGM_finale));
+        Assert.Equal(16, Enum.GetValues<E_SoundFX>().Length);
         Assert.Equal("", KeyOf((E_SoundFX)99));
     }
 
