@@ -29,12 +29,13 @@ public static class BalanceRuns
     public static readonly BotStyle[] Bots = [BotStyle.Careful, BotStyle.Greedy, BotStyle.Straight, BotStyle.Reckless, BotStyle.Best];
     public static readonly BotStyle[] Skills = [BotStyle.Beginner, BotStyle.Average, BotStyle.Expert];
 
-    /// <summary>Every job of the table: the plain bots, each lane, and <paramref name="runs"/> seeded runs of each skill, per stage.</summary>
-    public static List<BalanceJob> Jobs(int stages, int runs)
+    /// <summary>Every job of the table: the plain bots, each lane, and <paramref name="runs"/> seeded runs of each skill, per stage (of <paramref name="only"/>, when given).</summary>
+    public static List<BalanceJob> Jobs(int stages, int runs, IReadOnlyCollection<int>? only = null)
     {
         var jobs = new List<BalanceJob>();
         for (int stage = 1; stage <= stages; stage++)
         {
+            if (only is { Count: > 0 } && !only.Contains(stage)) continue;
             foreach (var b in Bots) jobs.Add(new BalanceJob(stage, b, 1, 0f));
             foreach (var x in Lanes()) jobs.Add(new BalanceJob(stage, BotStyle.Lane, 1, x));
             foreach (var s in Skills)

@@ -50,13 +50,13 @@ public sealed class BalanceTable
     public int Runs { get; private set; }
     public TimeSpan Took { get; private set; }
 
-    /// <summary>Plays the whole table: <paramref name="runs"/> seeded runs per stage and skill, shared among <paramref name="workers"/> threads.</summary>
-    public static BalanceTable Play(int runs = DefaultRuns, int workers = 0)
+    /// <summary>Plays the whole table (or the rows of <paramref name="stages"/>): <paramref name="runs"/> seeded runs per stage and skill, shared among <paramref name="workers"/> threads.</summary>
+    public static BalanceTable Play(int runs = DefaultRuns, int workers = 0, IReadOnlyCollection<int>? stages = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var maps = MapsOnly.Load();
         if (workers <= 0) workers = DefaultWorkers;
-        var jobs = BalanceRuns.Jobs(maps.Count, runs);
+        var jobs = BalanceRuns.Jobs(maps.Count, runs, stages);
         var outcomes = BalanceRuns.PlayAll(jobs, workers);
         var table = From(maps, jobs, outcomes);
         table.Runs = runs;
@@ -71,6 +71,7 @@ public sealed class BalanceTable
         var table = new BalanceTable();
         for (int s = 1; s <= maps.Count; s++)
         {
+            if (!jobs.Any(j => j.Stage == s)) continue;
             var row = new StageRow { Stage = s, Title = maps[s - 1].Title, FirstHazardSeconds = MapChecks.FirstHazardSeconds(maps[s - 1]) };
             var skillRuns = new Dictionary<BotStyle, List<StageOutcome>>();
             for (int i = 0; i < jobs.Count; i++)

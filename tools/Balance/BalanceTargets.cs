@@ -72,6 +72,12 @@ public static class MapChecks
 public static class BalanceTargets
 {
     public const float MinStageSeconds = 30f, MaxStageSeconds = 45f;
+    /// <summary>The beginners' failures from one stage to the next: at most this much lower, at most this much higher.</summary>
+    public const double MostFailDrop = 0.02, MostFailStep = 0.10;
+    /// <summary>How much more the beginners fail on the last stage than on the first, at the least.</summary>
+    public const double LeastFailClimb = 0.12;
+    /// <summary>The average player's SuperStar from one stage to the next: at most this much higher.</summary>
+    public const double MostSuperStarRise = 0.03;
 
     /// <summary>Every target the table misses, told in words; none when it holds.</summary>
     public static List<string> Misses(BalanceTable table, IReadOnlyList<StageMapData> maps)
@@ -90,14 +96,24 @@ public static class BalanceTargets
         Need(first.FirstHazardSeconds is >= 7f and <= 12f, "stage 1: the first hazard comes after {0:0.0} s, not 7 to 12 s", first.FirstHazardSeconds);
         foreach (var t in MapChecks.Traps(maps[0])) miss.Add("stage 1: " + t);
 
+        // A climb a beginner feels: up stage by stage, never down by more than a couple of points, never a cliff.
         for (int i = 1; i < rows.Count; i++)
         {
             double prev = rows[i - 1].Skills[BotStyle.Beginner].FailRate, now = rows[i].Skills[BotStyle.Beginner].FailRate;
-            Need(now >= prev - 0.04, "stage {0}: beginners fail {1:P0}, down from {2:P0} on stage {3}", rows[i].Stage, now, prev, rows[i - 1].Stage);
+            Need(now >= prev - MostFailDrop, "stage {0}: beginners fail {1:P0}, down from {2:P0} on stage {3}", rows[i].Stage, now, prev, rows[i - 1].Stage);
+            Need(now <= prev + MostFailStep, "stage {0}: beginners fail {1:P0}, a cliff from {2:P0} on stage {3}", rows[i].Stage, now, prev, rows[i - 1].Stage);
+            double wasSuper = rows[i - 1].Skills[BotStyle.Average].SuperStarRate, isSuper = rows[i].Skills[BotStyle.Average].SuperStarRate;
+            Need(isSuper <= wasSuper + MostSuperStarRise, "stage {0}: average players reach SuperStar {1:P0}, up from {2:P0} on stage {3}", rows[i].Stage, isSuper, wasSuper, rows[i - 1].Stage);
         }
         var lastFail = rows[^1].Skills[BotStyle.Beginner].FailRate;
         Need(lastFail is >= 0.15 and <= 0.30, "the last stage: beginners fail {0:P0}, not 15 to 30 %", lastFail);
-        Need(lastFail > b1.FailRate, "beginners fail no more on the last stage than on the first");
+        Need(lastFail >= b1.FailRate + LeastFailClimb, "beginners fail {0:P0} on the last stage and {1:P0} on the first: not a climb of {2:P0}", lastFail, b1.FailRate, LeastFailClimb);
+        if (rows.Count >= 4)
+        {
+            // Not flat until the end: the middle stage already asks for more than the first.
+            var middle = rows[rows.Count / 2].Skills[BotStyle.Beginner].FailRate;
+            Need(middle >= b1.FailRate + LeastFailClimb / 2, "stage {0}: beginners fail {1:P0}, hardly more than on the first", rows[rows.Count / 2].Stage, middle);
+        }
         Need(first.Skills[BotStyle.Average].SuperStarRate >= 0.9, "stage 1: average players reach SuperStar {0:P0}, not near all the time", first.Skills[BotStyle.Average].SuperStarRate);
         Need(rows[^1].Skills[BotStyle.Average].SuperStarRate < 0.4, "the last stage: average players reach SuperStar {0:P0}, not well under half", rows[^1].Skills[BotStyle.Average].SuperStarRate);
 

@@ -19,6 +19,45 @@ public sealed class BalanceTests
         Assert.True(misses.Count == 0, string.Join("\n", misses) + "\n\n" + table.ToMarkdown());
     }
 
+    /// <summary>A table of eight stages with these beginner failure and average SuperStar rates, every other target met.</summary>
+    private static BalanceTable Curve(double[] fails, double[] superStars)
+    {
+        var table = new BalanceTable();
+        for (int i = 0; i < fails.Length; i++)
+        {
+            var row = new StageRow { Stage = i + 1, Title = "t", FirstHazardSeconds = 9f };
+            row.Bots[BotStyle.Best] = new StageOutcome(i + 1, "m", BotStyle.Best, 30, 0, 100, 4, true, 38f, true);
+            row.Skills[BotStyle.Beginner] = new SkillStats(200, 1 - fails[i], 0.3, 20, 60, 0, 38);
+            row.Skills[BotStyle.Average] = new SkillStats(200, 1, superStars[i], 22, 80, 0, 38);
+            row.Skills[BotStyle.Expert] = new SkillStats(200, 1, 0.95, 25, 95, 0, 38);
+            row.Lanes.Add((0f, false));
+            table.Stages.Add(row);
+        }
+        return table;
+    }
+
+    [Fact]
+    public void The_targets_want_a_climb_and_catch_a_flat_curve_a_cliff_a_fall_and_a_superstar_that_comes_back()
+    {
+        var maps = MapsOnly.Load();
+        double[] falling = [0.97, 0.9, 0.84, 0.76, 0.68, 0.58, 0.48, 0.35];
+        Assert.Empty(BalanceTargets.Misses(Curve([0.02, 0.04, 0.06, 0.09, 0.12, 0.15, 0.18, 0.22], falling), maps));
+        (double[] Fails, double[] SuperStars, string Missed)[] cases =
+        [
+            // Flat, then a cliff on the last stage.
+            ([0.02, 0.03, 0.04, 0.01, 0.02, 0.02, 0.06, 0.18], falling, "a cliff from 6"),
+            ([0.02, 0.03, 0.04, 0.01, 0.02, 0.02, 0.06, 0.18], falling, "down from 4"),
+            ([0.02, 0.02, 0.02, 0.02, 0.03, 0.08, 0.12, 0.16], falling, "hardly more than on the first"),
+            ([0.10, 0.12, 0.14, 0.15, 0.16, 0.17, 0.18, 0.20], falling, "not a climb"),
+            ([0.02, 0.04, 0.06, 0.09, 0.12, 0.15, 0.18, 0.22], [0.91, 0.89, 0.77, 0.94, 0.91, 0.76, 0.83, 0.38], "up from 77"),
+        ];
+        foreach (var (fails, superStars, missed) in cases)
+        {
+            var misses = BalanceTargets.Misses(Curve(fails, superStars), maps);
+            Assert.Contains(misses, m => m.Contains(missed, StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void No_map_hides_a_hazard_behind_stars_or_lets_a_line_of_stars_lead_into_one_or_into_a_down_door()
     {
