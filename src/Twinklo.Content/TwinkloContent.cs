@@ -32,14 +32,19 @@ public static class TwinkloContent
     {
         if (!UsesGameStore(scene)) return;
         using var entered = world.Enter();
-        // The clips are read on other threads while the sprites and the map are made here.
+        // The clips are read and the sprites drawn on other threads while the map is built here: the sprites
+        // keep to the world's own state (safe from any thread), the registry is touched from this thread alone.
         using var sounds = SoundPlayerObjects.Preload(world);
-        _ = GameHud.HandSprite;
-        _ = SettingsScreen.GearSprite;
+        var sprites = Task.Run(() =>
+        {
+            _ = GameHud.HandSprite;
+            _ = SettingsScreen.GearSprite;
+        });
         // A stage beyond the list plays a map drawn at random at its set-up: nothing to build before it.
         if (world.Resources.Load<StageMaps>(StageMaps.RegistryPath) is { } maps
             && MainGameManager.MapEntryFor(DataManager.StoredPlayedLevel(world.Prefs), maps.Maps.Count) is var entry and >= 0)
             world.Resources.LoadTemplate(StageMaps.TemplatePrefix + maps.Maps[entry].Name);
+        sprites.GetAwaiter().GetResult();
     }
 
     /// <summary>The Resources folder next to the running program.</summary>

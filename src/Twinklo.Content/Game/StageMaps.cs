@@ -68,24 +68,30 @@ public sealed class StageMaps
     public static StageMaps Register(World world, TrackProps props)
     {
         var maps = new StageMaps(props);
-        foreach (var name in ListedNames(world.Resources, maps._problems))
+        var names = ListedNames(world.Resources, maps._problems);
+        var texts = new TextAsset?[names.Count];
+        for (int i = 0; i < names.Count; i++) texts[i] = world.Resources.LoadText("Maps/" + names[i]);
+        // The files are parsed side by side; what they give is taken in, in stage order, here.
+        var parsed = new (StageMapData? Data, string? Problem)[names.Count];
+        Parallel.For(0, names.Count, i =>
         {
-            var text = world.Resources.LoadText("Maps/" + name);
-            if (text is null)
+            if (texts[i] is not { } text) return;
+            try { parsed[i] = (StageMapFile.Parse(names[i], text.Text), null); }
+            catch (StageMapException e) { parsed[i] = (null, e.Message); }
+        });
+        for (int i = 0; i < names.Count; i++)
+        {
+            var name = names[i];
+            if (texts[i] is null)
             {
                 Log.Error($"Stage map 'Maps/{name}.json' is listed in {ListPath}.json but missing; it is left out.");
                 maps._problems.Add($"Maps/{name}.json is missing");
                 continue;
             }
-            StageMapData data;
-            try
+            if (parsed[i].Data is not { } data)
             {
-                data = StageMapFile.Parse(name, text.Text);
-            }
-            catch (StageMapException e)
-            {
-                Log.Error($"Stage map 'Maps/{name}.json' is left out: {e.Message}.");
-                maps._problems.Add($"Maps/{name}.json is left out: {e.Message}");
+                Log.Error($"Stage map 'Maps/{name}.json' is left out: {parsed[i].Problem}.");
+                maps._problems.Add($"Maps/{name}.json is left out: {parsed[i].Problem}");
                 continue;
             }
             maps._maps.Add(data);

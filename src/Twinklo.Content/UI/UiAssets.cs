@@ -32,11 +32,13 @@ public static class UiAssets
         var folder = world.Resources.Folder;
         var dir = folder is null ? null : Path.Combine(folder, "Fonts");
         var fonts = new Font?[Faces.Length];
+        // The six files are read side by side (reading a face touches nothing but the file and the shared face cache).
+        var read = new FontFace?[Faces.Length * 2];
+        Parallel.For(0, read.Length, k => read[k] = ReadFace(dir, k % 2 == 0 ? Faces[k / 2].Regular : Faces[k / 2].Bold));
         for (int i = 0; i < Faces.Length; i++)
         {
-            var (name, regularFile, boldFile) = Faces[i];
-            var regular = ReadFace(dir, regularFile);
-            var bold = ReadFace(dir, boldFile);
+            var name = Faces[i].Font;
+            var (regular, bold) = (read[2 * i], read[2 * i + 1]);
             // Without its regular face a font draws everything in bold rather than lose its script.
             if ((regular ?? bold) is { } main) fonts[i] = new Font(name, main, regular is null ? null : bold);
         }
