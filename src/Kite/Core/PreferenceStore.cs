@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -40,6 +41,7 @@ public sealed class PreferenceStore
     public PreferenceStore(string? file, bool readOnly = false)
     {
         FilePath = file;
+        _tempPath = file is null ? null : file + ".tmp";
         IsReadOnly = readOnly && file is not null;
         if (file is not null) Load();
     }
@@ -157,8 +159,14 @@ public sealed class PreferenceStore
             return true;
         }
         if (IsReadOnly || _holdsFile) return false;
-        var (bytes, seq) = Snapshot();
-        return Write(bytes, seq);
+        byte[] bytes;
+        long seq;
+        lock (_gate)
+        {
+            seq = TakeSnapshot();
+            bytes = _json.WrittenSpan.ToArray();
+        }
+        return Write(bytes, bytes.Length, seq);
     }
 
     /// <summary>
@@ -174,13 +182,34 @@ public sealed class PreferenceStore
             return;
         }
         if (IsReadOnly || _holdsFile) return;
-        var (bytes, seq) = Snapshot();
-        lock (_pendingGate)
+        lock (_gate)
         {
-            _pending = bytes;
-            _pendingSeq = seq;
-            if (_writerBusy) return;
-            _writerBusy = true;
+            long seq = TakeSnapshot();
+            var json = _json.WrittenSpan;
+            lock (_pendingGate)
+            {
+                // The buffer of a snapshot still waiting, or the one the writer gave back: a save once a second
+                // while stars come in makes no garbage.
+                var buffer = _pending;
+                if (buffer is null)
+                {
+                    buffer = _spare ?? _spare2;
+                    if (ReferenceEquals(buffer, _spare)) _spare = null;
+                    else _spare2 = null;
+                }
+                if (buffer is null || buffer.Length < json.Length)
+                {
+                    // Made in pairs: one is written while the next snapshot fills the other.
+                    buffer = new byte[json.Length + json.Length / 4];
+                    if (_spare is null || _spare.Length < buffer.Length) _spare = new byte[buffer.Length];
+                }
+                json.CopyTo(buffer);
+                _pending = buffer;
+                _pendingLength = json.Length;
+                _pendingSeq = seq;
+                if (_writerBusy) return;
+                _writerBusy = true;
+            }
         }
         // The work item keeps the caller's flow, so a failed write's log line reaches the flow that saved.
         ThreadPool.QueueUserWorkItem(static store => store.WriteWaiting(), this, preferLocal: false);
@@ -208,20 +237,27 @@ public sealed class PreferenceStore
     private readonly object _pendingGate = new();
     private readonly object _fileGate = new();
     private byte[]? _pending;
+    private int _pendingLength;
+    private byte[]? _spare, _spare2;
     private long _pendingSeq;
+    private readonly string? _tempPath;
+    private string? _folder;
+    // The snapshot is written into these, reused (under _gate).
+    private readonly ArrayBufferWriter<byte> _json = new(1024);
+    private Utf8JsonWriter? _writer;
+    private readonly List<string> _sortedKeys = new();
     private bool _writerBusy;
     private long _snapshotSeq;
     private long _writtenSeq;
     private int _savesWritten;
     private bool _failing;
 
-    private (byte[] Bytes, long Seq) Snapshot()
+    /// <summary>The values as they are now into <see cref="_json"/>; the caller holds <see cref="_gate"/>.</summary>
+    private long TakeSnapshot()
     {
-        lock (_gate)
-        {
-            IsDirty = false;
-            return (Serialize(), ++_snapshotSeq);
-        }
+        IsDirty = false;
+        Serialize();
+        return ++_snapshotSeq;
     }
 
     private void WriteWaiting()
@@ -229,6 +265,7 @@ public sealed class PreferenceStore
         while (true)
         {
             byte[] bytes;
+            int length;
             long seq;
             lock (_pendingGate)
             {
@@ -239,28 +276,35 @@ public sealed class PreferenceStore
                     return;
                 }
                 bytes = _pending;
+                length = _pendingLength;
                 seq = _pendingSeq;
                 _pending = null;
             }
-            Write(bytes, seq);
+            Write(bytes, length, seq);
+            lock (_pendingGate)
+            {
+                // Two kept: one written while the next waits, and the one the next save fills.
+                if (_spare is null) _spare = bytes;
+                else _spare2 ??= bytes;
+            }
         }
     }
 
-    private bool Write(byte[] bytes, long seq)
+    private bool Write(byte[] bytes, int length, long seq)
     {
         var path = FilePath!;
-        var temp = path + ".tmp";
+        var temp = _tempPath!;
         lock (_fileGate)
         {
             // A newer snapshot is on disk already.
             if (seq <= _writtenSeq) return true;
             try
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                var dir = _folder ??= Path.GetDirectoryName(Path.GetFullPath(path)) ?? "";
+                if (dir.Length > 0 && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
                 using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
                 {
-                    fs.Write(bytes);
+                    fs.Write(bytes, 0, length);
                     fs.Flush(flushToDisk: true);
                 }
                 File.Move(temp, path, overwrite: true);
@@ -282,30 +326,46 @@ public sealed class PreferenceStore
         }
     }
 
-    private byte[] Serialize()
+    private void Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        SortKeys();
+        _json.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
+        w.Reset(_json);
+        w.WriteStartObject();
+        w.WriteNumber("version", FormatVersion);
+        w.WriteStartObject("values");
+        Span<char> number = stackalloc char[32];
+        for (int i = 0; i < _sortedKeys.Count; i++)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            w.WriteStartObject("values");
-            foreach (var key in _values.Keys.OrderBy(k => k, StringComparer.Ordinal))
+            var key = _sortedKeys[i];
+            var v = _values[key];
+            w.WriteStartObject(key);
+            switch (v.Kind)
             {
-                var v = _values[key];
-                w.WriteStartObject(key);
-                switch (v.Kind)
-                {
-                    case Kind.Int: w.WriteNumber("int", v.I); break;
-                    case Kind.Float: w.WriteString("float", v.F.ToString("R", CultureInfo.InvariantCulture)); break;
-                    default: w.WriteString("string", v.S); break;
-                }
-                w.WriteEndObject();
+                case Kind.Int: w.WriteNumber("int", v.I); break;
+                case Kind.Float:
+                    if (v.F.TryFormat(number, out int n, "R", CultureInfo.InvariantCulture)) w.WriteString("float", number[..n]);
+                    else w.WriteString("float", v.F.ToString("R", CultureInfo.InvariantCulture));
+                    break;
+                default: w.WriteString("string", v.S); break;
             }
             w.WriteEndObject();
-            w.WriteEndObject();
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+    }
+
+    /// <summary>The keys in file order, sorted again only when the set of keys changed.</summary>
+    private void SortKeys()
+    {
+        bool same = _sortedKeys.Count == _values.Count;
+        for (int i = 0; same && i < _sortedKeys.Count; i++) same = _values.ContainsKey(_sortedKeys[i]);
+        if (same) return;
+        _sortedKeys.Clear();
+        foreach (var key in _values.Keys) _sortedKeys.Add(key);
+        _sortedKeys.Sort(StringComparer.Ordinal);
     }
 
     /// <summary>The largest store file read. The store holds a few settings; anything larger is not ours.</summary>
