@@ -159,7 +159,14 @@ internal static class ConsoleLog
     {
         var w = level == LogLevel.Info ? Console.Out : Console.Error;
         string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
-        w.WriteLine($"[{tag}] {message}");
+        // In pieces rather than one joined text: the game logs its steps while it plays, and a line must make no garbage.
+        lock (w)
+        {
+            w.Write('[');
+            w.Write(tag);
+            w.Write("] ");
+            w.WriteLine(message);
+        }
         if (stackTrace is not null && level == LogLevel.Error) w.WriteLine(stackTrace);
     }
 }
