@@ -80,6 +80,7 @@ public static class DrawCensus
         ];
         var times = variants.Select(_ => new List<double>()).ToArray();
         var calls = variants.Select(_ => new List<double>()).ToArray();
+        var vertices = variants.Select(_ => new List<double>()).ToArray();
         var order = Enumerable.Range(0, variants.Length).ToArray();
         var random = new Random(7);
         var sw = new System.Diagnostics.Stopwatch();
@@ -100,6 +101,7 @@ public static class DrawCensus
                     if (i < 5) continue;
                     times[v].Add(ms);
                     calls[v].Add(game.Renderer.LastDrawCalls);
+                    vertices[v].Add(game.Renderer.LastVertices);
                 }
             }
         }
@@ -110,7 +112,8 @@ public static class DrawCensus
             var t = times[v];
             t.Sort();
             calls[v].Sort();
-            Console.WriteLine($"  {variants[v].Name,-50} p50 {RenderPairs.Median(t),6:F2} ms  p90 {t[(int)(t.Count * 0.9)],6:F2}  p99 {t[(int)(t.Count * 0.99)],6:F2}  ratio {RenderPairs.Median(t) / baseline:F2}  calls median {RenderPairs.Median(calls[v]):F0}, most {calls[v][^1]:F0}");
+            vertices[v].Sort();
+            Console.WriteLine($"  {variants[v].Name,-50} p50 {RenderPairs.Median(t),6:F2} ms  p90 {t[(int)(t.Count * 0.9)],6:F2}  p99 {t[(int)(t.Count * 0.99)],6:F2}  ratio {RenderPairs.Median(t) / baseline:F2}  calls median {RenderPairs.Median(calls[v]):F0}, most {calls[v][^1]:F0}, vertices median {RenderPairs.Median(vertices[v]):F0}");
         }
         foreach (var g in new[] { parts, merged })
         {
@@ -153,6 +156,14 @@ public static class DrawCensus
         {
             foreach (var r in rs) r.Enabled = on;
         }
+        void TwoSided(List<MeshRenderer> rs, bool on)
+        {
+            foreach (var m in rs.Select(r => r.Material!).Distinct())
+            {
+                m.DoubleSided = on;
+                m.Color = m.Color.WithAlpha(on ? m.Color.A / 2f : m.Color.A * 2f);
+            }
+        }
         var render = world.Scenes.Active.Render;
         (string Name, Action Off, Action On)[] variants =
         [
@@ -166,6 +177,7 @@ public static class DrawCensus
             ("without the backdrop's stands", () => Switch(stands, false), () => Switch(stands, true)),
             ("without the figures' shadows", () => Switch(shadows, false), () => Switch(shadows, true)),
             ("without fog", () => render.FogEnabled = false, () => render.FogEnabled = true),
+            ("the beams from both sides at half light (as before)", () => TwoSided(beams, true), () => TwoSided(beams, false)),
         ];
         var times = variants.Select(_ => new List<double>()).ToArray();
         var order = Enumerable.Range(0, variants.Length).ToArray();
@@ -192,7 +204,7 @@ public static class DrawCensus
         {
             var t = times[v];
             t.Sort();
-            Console.WriteLine($"  {variants[v].Name,-40} p50 {RenderPairs.Median(t),6:F2} ms  p99 {t[(int)(t.Count * 0.99)],6:F2}  saves {whole - RenderPairs.Median(t),5:F2} ms");
+            Console.WriteLine($"  {variants[v].Name,-52} p50 {RenderPairs.Median(t),6:F2} ms  p99 {t[(int)(t.Count * 0.99)],6:F2}  saves {whole - RenderPairs.Median(t),5:F2} ms");
         }
         game.World.Renderer = null;
         game.Renderer!.Dispose();

@@ -21,7 +21,7 @@ public static class StaticMeshes
     /// <summary>The name of the object that carries a merged mesh, before its material's name.</summary>
     public const string MergedPrefix = "Merged ";
 
-    private readonly record struct GroupKey(Material Material, int Layer);
+    private readonly record struct GroupKey(Material Material, int Layer, int CellX, int CellZ);
 
     /// <summary>
     /// Merges the static meshes under <paramref name="root"/> (and under every <see cref="MergeScope"/> below
@@ -30,9 +30,11 @@ public static class StaticMeshes
     /// transforms, mesh renderers and colliders: a behaviour may move or hide what is under it, and a switched
     /// off object is there to be switched on. Each material (and layer) with two or more such meshes gets one
     /// merged renderer on a new child of the scope, and the parts lose theirs; their objects stay, with
-    /// whatever else they hold. Returns the number of renderers merged away.
+    /// whatever else they hold. With <paramref name="cellSize"/>, the root's meshes merge only with those whose
+    /// middle lies in the same square of that size on its ground (x and z, the middle square centred on x = 0),
+    /// so a long stretch with things either side is still culled in parts. Returns the number of renderers merged away.
     /// </summary>
-    public static int Merge(SceneObject root)
+    public static int Merge(SceneObject root, float cellSize = 0f)
     {
         if (root.IsLive)
         {
@@ -46,7 +48,8 @@ public static class StaticMeshes
         {
             found.Clear();
             Gather(scopes[s], scopes[s], found, scopes);
-            merged += MergeScopeMeshes(scopes[s], found);
+            // A scope below the root goes as a whole, and is culled as one.
+            merged += MergeScopeMeshes(scopes[s], found, s == 0 ? cellSize : 0f);
         }
         return merged;
     }
@@ -77,15 +80,24 @@ public static class StaticMeshes
         return true;
     }
 
-    private static int MergeScopeMeshes(SceneObject scope, List<MeshRenderer> found)
+    private static int MergeScopeMeshes(SceneObject scope, List<MeshRenderer> found, float cellSize)
     {
         if (found.Count < 2) return 0;
+        Matrix4x4.Invert(scope.Transform.WorldMatrix, out var toScope);
         // Groups in the order their first mesh was met, so a build gives the same tree each time.
         var groups = new Dictionary<GroupKey, List<MeshRenderer>>();
         var order = new List<GroupKey>();
         foreach (var r in found)
         {
-            var key = new GroupKey(r.Material!, r.SceneObject.Layer);
+            int cellX = 0, cellZ = 0;
+            if (cellSize > 0f)
+            {
+                var mesh = r.Mesh!;
+                var middle = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, r.Transform.WorldMatrix * toScope);
+                cellX = (int)MathF.Floor(middle.X / cellSize + 0.5f);
+                cellZ = (int)MathF.Floor(middle.Z / cellSize);
+            }
+            var key = new GroupKey(r.Material!, r.SceneObject.Layer, cellX, cellZ);
             if (!groups.TryGetValue(key, out var list))
             {
                 groups[key] = list = new List<MeshRenderer>();
@@ -93,7 +105,6 @@ public static class StaticMeshes
             }
             list.Add(r);
         }
-        Matrix4x4.Invert(scope.Transform.WorldMatrix, out var toScope);
         int merged = 0;
         var builder = new MeshBuilder();
         foreach (var key in order)
@@ -111,7 +122,8 @@ public static class StaticMeshes
                     {
                         builder.Clear();
                         for (int k = from; k < i; k++) builder.Append(list[k].Mesh!, list[k].Transform.WorldMatrix * toScope);
-                        string name = MergedPrefix + key.Material.Name + (part > 0 ? " " + part : "");
+                        string cell = key.CellX != 0 || key.CellZ != 0 ? $" {key.CellX},{key.CellZ}" : "";
+                        string name = MergedPrefix + key.Material.Name + cell + (part > 0 ? " part " + part : "");
                         var holder = new SceneObject(name) { Layer = key.Layer };
                         holder.Transform.SetParent(scope.Transform, false);
                         var renderer = holder.AddComponent<MeshRenderer>();

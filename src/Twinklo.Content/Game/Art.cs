@@ -95,7 +95,8 @@ public sealed class StageMaterials
     public readonly Material BadPane = new(StageColors.Bad.WithAlpha(0.45f), "Bad Pane") { Blend = BlendMode.Alpha, DoubleSided = true, Emission = new Color(0.3f, 0.08f, 0.1f) };
     public readonly Material GoodSign = new(StageColors.Good, "Good Sign") { Emission = new Color(0.1f, 0.25f, 0.18f) };
     public readonly Material BadSign = new(StageColors.Bad, "Bad Sign") { Emission = new Color(0.25f, 0.06f, 0.08f) };
-    public readonly Material Beam = new(Color.Hex("#FFE9A0").WithAlpha(0.3f), "Light Beam") { Unlit = true, Blend = BlendMode.Additive, DoubleSided = true, Fogged = false };
+    /// <summary>Added light of a closed cone: one side at twice the light looks as both sides would, at half the fill.</summary>
+    public readonly Material Beam = new(Color.Hex("#FFE9A0").WithAlpha(0.6f), "Light Beam") { Unlit = true, Blend = BlendMode.Additive, Fogged = false };
     /// <summary>Translucent light beams beside the track: fogged, so far ones melt into the horizon like the props.</summary>
     public readonly Material RoadBeam = new(Color.White.WithAlpha(0.5f), "Road Beam") { Unlit = true, Blend = BlendMode.Alpha, DoubleSided = true };
     public readonly Material Shadow = new(Color.Black.WithAlpha(0.22f), "Shadow") { Unlit = true, Blend = BlendMode.Alpha };

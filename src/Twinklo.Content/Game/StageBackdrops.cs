@@ -126,7 +126,9 @@ public static class StageBackdrops
         Authoring.SetLayer(root, NightLayer);
     }
 
-    private static Material BeamMaterial(Color c) => new(c.WithAlpha(0.22f), "Spot Beam") { Unlit = true, Blend = BlendMode.Additive, DoubleSided = true, Fogged = false };
+    // One side at twice the light: a ray through a closed cone meets one front and one back face, so an
+    // added beam drawn from both sides looks the same and fills its pixels twice.
+    private static Material BeamMaterial(Color c) => new(c.WithAlpha(0.44f), "Spot Beam") { Unlit = true, Blend = BlendMode.Additive, Fogged = false };
 
     /// <summary>A wall of sky: <paramref name="bottom"/> at the horizon through <paramref name="middle"/> to <paramref name="top"/>.</summary>
     private static Mesh Gradient(float width, float height, Color bottom, Color middle, Color top)

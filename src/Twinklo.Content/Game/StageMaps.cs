@@ -216,7 +216,8 @@ public static class StageMapBuilder
         // around the idol as it comes alive.
         foreach (var sec in sections.Sections)
         {
-            if (mergeStatic) StaticMeshes.Merge(sec);
+            // In squares of a third of a section: what lies behind the camera or beside the view is still left out.
+            if (mergeStatic) StaticMeshes.Merge(sec, TrackProps.ChunkLength / 3f);
             sec.SetActive(false);
         }
         return root;

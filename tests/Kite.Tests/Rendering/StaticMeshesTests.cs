@@ -171,6 +171,34 @@ public class StaticMeshesTests
     }
 
     [Fact]
+    public void Squares_of_ground_merge_apart_so_a_long_stretch_is_culled_in_parts_but_a_scope_stays_whole()
+    {
+        var box = Primitives.Box(Vector3.One);
+        var section = new SceneObject("Section");
+        section.Transform.LocalPosition = new Vector3(0, 0, 100); // squares count in the section's own space
+        foreach (float z in new[] { 1f, 3f, 9f, 15.9f, 16.1f }) Part(section, "Prop " + z, box, Lit, new Vector3(0, 0, z));
+        // Either side of the middle square (-4 to 4 across): two on the left merge, one on the right stays.
+        Part(section, "Left A", box, Lit, new Vector3(-4.5f, 0, 2));
+        Part(section, "Left B", box, Lit, new Vector3(-6f, 0, 5));
+        Part(section, "Right", box, Lit, new Vector3(4.5f, 0, 2));
+        // A sign of two pieces either side of the gate's middle: one unit, never cut.
+        var gate = Node(section, "Gate", new Vector3(0, 0, 8));
+        gate.AddComponent<MergeScope>();
+        Part(gate, "Board", box, Sign, new Vector3(0, 2, -0.05f));
+        Part(gate, "Arrow", box, Sign, new Vector3(0, 3, 0.05f));
+
+        Assert.Equal(8, StaticMeshes.Merge(section, cellSize: 8f));
+
+        var merged = section.Transform.Children.Select(c => c.SceneObject)
+            .Where(o => o.Name.StartsWith(StaticMeshes.MergedPrefix, StringComparison.Ordinal)).ToList();
+        // z 1 and 3 together, 9 and 15.9 together, the left pair together; 16.1 and the right one keep their own.
+        Assert.Equal([2 * box.VertexCount, 2 * box.VertexCount, 2 * box.VertexCount], merged.Select(o => o.GetComponent<MeshRenderer>()!.Mesh!.VertexCount));
+        Assert.NotNull(section.Transform.Find("Prop 16.1")!.GetComponent<MeshRenderer>());
+        Assert.NotNull(section.Transform.Find("Right")!.GetComponent<MeshRenderer>());
+        Assert.Equal(2 * box.VertexCount, MergedOf(gate, Sign)!.Mesh!.VertexCount);
+    }
+
+    [Fact]
     public void A_group_past_what_one_draw_holds_goes_into_several_meshes()
     {
         // Four parts of 30,000 vertices: at most 65,535 a mesh, so two meshes of two parts each.
