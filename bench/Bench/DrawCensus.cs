@@ -178,6 +178,7 @@ public static class DrawCensus
             ("without the figures' shadows", () => Switch(shadows, false), () => Switch(shadows, true)),
             ("without fog", () => render.FogEnabled = false, () => render.FogEnabled = true),
             ("the beams from both sides at half light (as before)", () => TwoSided(beams, true), () => TwoSided(beams, false)),
+            ("fog on every pixel of small meshes too (as before)", () => game.Renderer!.VertexFogRadius = 0f, () => game.Renderer!.VertexFogRadius = 2f),
         ];
         var times = variants.Select(_ => new List<double>()).ToArray();
         var order = Enumerable.Range(0, variants.Length).ToArray();

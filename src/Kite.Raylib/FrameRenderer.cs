@@ -76,6 +76,13 @@ internal sealed class FrameRenderer : IFrameRenderer, IDisposable
         set => _render3D.BackdropBehind = value;
     }
 
+    /// <summary>Meshes whose ball in the world is smaller than this radius are fogged per vertex; 0 fogs every pixel (the same picture within a shade).</summary>
+    public float VertexFogRadius
+    {
+        get => _render3D.VertexFogRadius;
+        set => _render3D.VertexFogRadius = value;
+    }
+
     /// <summary>The smallest group of equal meshes drawn as one instanced call, unless set otherwise.</summary>
     public const int DefaultInstancingThreshold = 8;
 

@@ -31,6 +31,8 @@ internal sealed unsafe class Render3D : IDisposable
         public Matrix4x4 World;
         public float Distance;
         public long Order;
+        /// <summary>Small enough in the world for fog per vertex.</summary>
+        public bool Small;
     }
 
     // Cached delegates: sorting a span with them allocates nothing (an IComparer would be wrapped each time).
@@ -83,6 +85,12 @@ internal sealed unsafe class Render3D : IDisposable
         _forms = new ShaderForms(textures);
         _effects = new EffectsDrawer(textures);
     }
+
+    /// <summary>
+    /// Meshes whose ball in the world has a smaller radius are fogged per vertex (a figure, a star, a prop):
+    /// their corners lie close, so it looks as fog per pixel does, and the pixels they cover skip its work. 0 fogs every pixel.
+    /// </summary>
+    public float VertexFogRadius { get; set; } = 2f;
 
     /// <summary>Groups of at least this many equal draws go as one instanced call; 0 never instances.</summary>
     public int InstancingThreshold { get; set; } = FrameRenderer.DefaultInstancingThreshold;
@@ -352,7 +360,7 @@ internal sealed unsafe class Render3D : IDisposable
             if (gpu is null) continue;
             var item = new DrawItem
             {
-                Gpu = gpu, Material = mat, World = r.Transform.WorldMatrix, Order = i, Distance = distance,
+                Gpu = gpu, Material = mat, World = r.Transform.WorldMatrix, Order = i, Distance = distance, Small = radius < VertexFogRadius,
             };
             if (mat.Blend == EngineBlend.Opaque) Push(ref _opaque, ref _opaqueCount, item);
             else Push(ref _blended, ref _blendedCount, item);
@@ -377,7 +385,7 @@ internal sealed unsafe class Render3D : IDisposable
             }
             var gpu = _meshes.Get(mesh);
             if (gpu is null) continue;
-            var item = new DrawItem { Gpu = gpu, Skin = r, Material = mat, Order = i, Distance = distance };
+            var item = new DrawItem { Gpu = gpu, Skin = r, Material = mat, Order = i, Distance = distance, Small = radius < VertexFogRadius };
             if (mat.Blend == EngineBlend.Opaque) Push(ref _opaque, ref _opaqueCount, item);
             else Push(ref _blended, ref _blendedCount, item);
         }
@@ -414,7 +422,7 @@ internal sealed unsafe class Render3D : IDisposable
             var current = first.Material;
             bool skinned = first.Skin is not null;
             bool instanced = !skinned && InstancingThreshold > 0 && n >= InstancingThreshold;
-            var form = _forms.Use(current, instanced, skinned);
+            var form = _forms.Use(current, instanced, skinned, first.Small);
             if (current.DoubleSided) CullOff();
             if (instanced)
             {
@@ -455,7 +463,7 @@ internal sealed unsafe class Render3D : IDisposable
                 Rlgl.SetBlendMode(mode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
                 _recorder?.State(mode == EngineBlend.Additive ? RecordedState.BlendAdditive : RecordedState.BlendAlpha);
             }
-            var form = _forms.Use(item.Material, false, item.Skin is not null);
+            var form = _forms.Use(item.Material, false, item.Skin is not null, item.Small);
             if (item.Material.DoubleSided) CullOff();
             DrawOne(in item, form);
             LastDrawCalls++;

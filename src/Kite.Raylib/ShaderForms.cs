@@ -16,6 +16,8 @@ internal enum ShaderForm
     Fogged = 8,
     /// <summary>Each vertex placed by its bone's matrix (a figure of parts in one draw).</summary>
     Skinned = 16,
+    /// <summary>Fog worked out per vertex, for a small mesh: with <see cref="Fogged"/> only.</summary>
+    VertexFog = 32,
     /// <summary>The form that does everything: lit, textured and fogged, one draw at a time.</summary>
     General = Lit | Textured | Fogged,
 }
@@ -38,7 +40,7 @@ internal sealed unsafe class ShaderForms : IDisposable
     }
 
     private readonly TextureCache _textures;
-    private readonly FormShader?[] _forms = new FormShader?[32];
+    private readonly FormShader?[] _forms = new FormShader?[64];
     private int _view;
     private Vector3 _eye, _lightDir, _lightColor, _ambient, _fogColor;
     private float _fogDensity;
@@ -69,9 +71,12 @@ internal sealed unsafe class ShaderForms : IDisposable
     }
 
     /// <summary>The form for <paramref name="m"/>, its material values set.</summary>
-    public FormShader Use(EngineMaterial m, bool instanced, bool skinned = false)
+    /// <param name="small">The mesh is small in the world: its fog may be worked out per vertex.</param>
+    public FormShader Use(EngineMaterial m, bool instanced, bool skinned = false, bool small = false)
     {
-        var s = Form(FormOf(m, instanced) | (skinned && !instanced ? ShaderForm.Skinned : ShaderForm.Plain));
+        var f = FormOf(m, instanced) | (skinned && !instanced ? ShaderForm.Skinned : ShaderForm.Plain);
+        if (small && (f & ShaderForm.Fogged) != 0) f |= ShaderForm.VertexFog;
+        var s = Form(f);
         if (ReferenceEquals(s.Applied, m)) return s;
         s.Applied = m;
         var c = m.Color;

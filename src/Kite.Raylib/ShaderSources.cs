@@ -8,7 +8,8 @@ internal static class ShaderSources
 {
     // Light is worked out per vertex: the software rasterizer's cost follows what each vertex hands on, and
     // on these low, softly curved shapes per-pixel light looks the same. Fog stays per pixel (a long floor
-    // is one quad, so a distance carried per vertex would be far off at its near edge).
+    // is one quad, so a distance carried per vertex would be far off at its near edge), except on a small
+    // mesh, whose corners lie so close together that its fog per vertex looks the same.
     private const string MeshVertexBody = """
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -37,7 +38,12 @@ internal static class ShaderSources
         uniform vec3 viewPosition;
         out vec4 fragColor;
         #ifdef FOGGED
+        #ifdef VERTEX_FOG
+        uniform float fogDensity;
+        out float fragFog;
+        #else
         out vec3 fragPosition;
+        #endif
         #endif
         void main()
         {
@@ -77,7 +83,12 @@ internal static class ShaderSources
             fragTexCoord = vertexTexCoord;
         #endif
         #ifdef FOGGED
+        #ifdef VERTEX_FOG
+            vec3 toEye = viewPosition - world.xyz;
+            fragFog = exp(-fogDensity * fogDensity * dot(toEye, toEye));
+        #else
             fragPosition = world.xyz;
+        #endif
         #endif
         }
         """;
@@ -90,10 +101,14 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         #endif
         #ifdef FOGGED
+        #ifdef VERTEX_FOG
+        in float fragFog;
+        #else
         in vec3 fragPosition;
         uniform vec3 viewPosition;
-        uniform vec3 fogColor;
         uniform float fogDensity;
+        #endif
+        uniform vec3 fogColor;
         #endif
         uniform vec3 emissionColor;
         out vec4 finalColor;
@@ -104,9 +119,12 @@ internal static class ShaderSources
             c *= texture(texture0, fragTexCoord);
         #endif
             vec3 rgb = c.rgb + emissionColor;
-        #ifdef FOGGED
-            float d = length(viewPosition - fragPosition) * fogDensity;
-            rgb = mix(fogColor, rgb, clamp(exp(-d * d), 0.0, 1.0));
+        #ifdef VERTEX_FOG
+            rgb = mix(fogColor, rgb, fragFog);
+        #elif defined(FOGGED)
+            // exp(-(density * distance)^2), without the square root: exp of a negative number is within (0, 1].
+            vec3 toEye = viewPosition - fragPosition;
+            rgb = mix(fogColor, rgb, exp(-fogDensity * fogDensity * dot(toEye, toEye)));
         #endif
             finalColor = vec4(rgb, c.a);
         }
@@ -120,6 +138,7 @@ internal static class ShaderSources
         if ((form & ShaderForm.Textured) != 0) sb.Append("#define TEXTURED\n");
         if ((form & ShaderForm.Fogged) != 0) sb.Append("#define FOGGED\n");
         if ((form & ShaderForm.Skinned) != 0) sb.Append("#define SKINNED\n");
+        if ((form & ShaderForm.VertexFog) != 0) sb.Append("#define VERTEX_FOG\n");
         return sb.ToString();
     }
 

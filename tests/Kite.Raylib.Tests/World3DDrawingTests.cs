@@ -211,15 +211,65 @@ public class World3DDrawingTests
         Assert.Equal(low.VertexCount, VerticesDrawn(full, new Vector3(0, 0, 150)));
     }
 
-    /// <summary>Sets the renderer's way of drawing a backdrop each frame.</summary>
-    private sealed class BackdropMode : Component
+    /// <summary>Sets the renderer's ways of drawing each frame.</summary>
+    private sealed class RendererMode : Component
     {
-        public bool Behind;
+        public bool Behind = true;
+        public float VertexFogRadius = 2f;
 
         protected override void OnFrame()
         {
-            if (World.Renderer is FrameRenderer r) r.BackdropBehind = Behind;
+            if (World.Renderer is not FrameRenderer r) return;
+            r.BackdropBehind = Behind;
+            r.VertexFogRadius = VertexFogRadius;
         }
+    }
+
+    /// <summary>
+    /// Small lit boxes from near to far in thick fog, two of them scaled past the size fogged per vertex: fog
+    /// worked out per vertex on the small ones gives the picture of fog worked out per pixel.
+    /// </summary>
+    [SkippableFact]
+    public void Small_meshes_fogged_per_vertex_look_as_fogged_per_pixel()
+    {
+        CapturedFrame Draw(float radius) => WindowDrawingTests.Render(scene =>
+        {
+            scene.Render.AmbientLight = new Color(0.4f, 0.4f, 0.4f);
+            scene.Render.FogEnabled = true;
+            scene.Render.FogColor = new Color(0.8f, 0.7f, 0.9f);
+            scene.Render.FogDensity = 0.05f;
+            scene.Add(new SceneObject("Mode")).AddComponent<RendererMode>().VertexFogRadius = radius;
+            var sun = scene.Add(new SceneObject("Sun"));
+            sun.AddComponent<DirectionalLight>();
+            sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+            var cam = scene.Add(new SceneObject("Camera") { Tag = Camera.MainTag });
+            cam.AddComponent<Camera>().Background = new Color(0.8f, 0.7f, 0.9f);
+            cam.Transform.Position = new Vector3(0, 2, -4);
+            cam.Transform.LookAt(new Vector3(0, 0, 20));
+            var box = Primitives.Box(new Vector3(1.2f, 1.2f, 1.2f));
+            var mat = new Material(new Color(0.9f, 0.3f, 0.2f));
+            for (int i = 0; i < 16; i++)
+            {
+                var o = scene.Add(new SceneObject("Box " + i));
+                o.Transform.Position = new Vector3((i % 2 == 0 ? -1.5f : 1.5f) + (i % 4 - 1.5f) * 0.3f, 0, 1 + i * 3.5f);
+                if (i == 3 || i == 8) o.Transform.LocalScale = new Vector3(4, 1, 4);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = box;
+                r.Material = mat;
+            }
+        }, frames: 4);
+        var perVertex = Draw(2f);
+        var perPixel = Draw(0f);
+        Assert.False(perVertex.IsSingleColour());
+        int differing = 0;
+        for (int y = 0; y < perVertex.Height; y += 2)
+            for (int x = 0; x < perVertex.Width; x += 2)
+            {
+                var a = perVertex.At(x, y);
+                var b = perPixel.At(x, y);
+                if (Math.Abs(a.R - b.R) > 3 || Math.Abs(a.G - b.G) > 3 || Math.Abs(a.B - b.B) > 3) differing++;
+            }
+        Assert.True(differing < 20, $"{differing} sampled pixels differ");
     }
 
     /// <summary>
@@ -234,7 +284,7 @@ public class World3DDrawingTests
         CapturedFrame Draw(bool behind) => WindowDrawingTests.Render(scene =>
         {
             scene.Render.AmbientLight = new Color(0.4f, 0.4f, 0.4f);
-            scene.Add(new SceneObject("Mode")).AddComponent<BackdropMode>().Behind = behind;
+            scene.Add(new SceneObject("Mode")).AddComponent<RendererMode>().Behind = behind;
             var sun = scene.Add(new SceneObject("Sun"));
             sun.AddComponent<DirectionalLight>();
             sun.Transform.EulerAngles = new Vector3(50, 30, 0);
