@@ -127,7 +127,7 @@ public static class DrawCensus
     /// What the parts of the picture cost: the first stage at SuperStar drawn whole, and with one kind of thing
     /// left out at a time, in turns within one process (blocks of frames in a fresh order every round).
     /// </summary>
-    public static void PixelCosts(int width, int height, int rounds = 40, int block = 40)
+    public static void PixelCosts(int width, int height, int rounds = 40, int block = 40, bool beforeOnly = false)
     {
         if (!RaylibHost.DisplayAvailable) throw new InvalidOperationException("The pixel costs need a display: run them under xvfb-run.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -179,7 +179,20 @@ public static class DrawCensus
             ("without fog", () => render.FogEnabled = false, () => render.FogEnabled = true),
             ("the beams from both sides at half light (as before)", () => TwoSided(beams, true), () => TwoSided(beams, false)),
             ("fog on every pixel of small meshes too (as before)", () => game.Renderer!.VertexFogRadius = 0f, () => game.Renderer!.VertexFogRadius = 2f),
+            ("as before: backdrop first, two-sided beams, fog on every pixel", () =>
+            {
+                game.Renderer!.BackdropBehind = false;
+                TwoSided(beams, true);
+                game.Renderer.VertexFogRadius = 0f;
+            }, () =>
+            {
+                game.Renderer!.BackdropBehind = true;
+                TwoSided(beams, false);
+                game.Renderer.VertexFogRadius = 2f;
+            }),
         ];
+        // Only the whole picture against the one as it was drawn before, for a closer look at the difference.
+        if (beforeOnly) variants = [variants[0], variants[^1]];
         var times = variants.Select(_ => new List<double>()).ToArray();
         var order = Enumerable.Range(0, variants.Length).ToArray();
         var random = new Random(7);

@@ -65,10 +65,10 @@ if (args.Length > 0 && args[0] == "--draw-pairs")
     else Bench.DrawCensus.Pairs(450, 800);
     return;
 }
-// dotnet run -c Release --project bench/Bench -- --pixel-costs [width height]   (what each part of the picture costs, left out in turns)
+// dotnet run -c Release --project bench/Bench -- --pixel-costs [width height [rounds [before]]]   (what each part of the picture costs, left out in turns; "before": only the picture against the way it was drawn before)
 if (args.Length > 0 && args[0] == "--pixel-costs")
 {
-    if (args.Length >= 3) Bench.DrawCensus.PixelCosts(int.Parse(args[1]), int.Parse(args[2]));
+    if (args.Length >= 3) Bench.DrawCensus.PixelCosts(int.Parse(args[1]), int.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 40, beforeOnly: args.Length > 4 && args[4] == "before");
     else Bench.DrawCensus.PixelCosts(608, 1080);
     return;
 }
