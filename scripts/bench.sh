@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Sets up what is missing, builds the benchmarks and prints every table of the README's Performance section:
 # the stage drawn by the engine against bare loops of the same draws and of the naive ones, the frame as the
-# map grows (both in turns in one process), the draw calls a frame, frame times at two window sizes, memory
+# map grows (both in turns in one process), the draw calls a frame, frame times at two window sizes and the
+# large one against the way it was drawn before (in turns), memory
 # over reloads, start to first frame (plain and ahead-of-time builds), a second start through
 # scripts/play.sh, the CPU used while paused, a crowded stage and one stage frame headless. Without a
 # display it runs under a virtual one. Takes about five minutes.
@@ -26,6 +27,9 @@ echo
 echo "== Frame times by window size =="
 "${bench[@]}" --frame-times 450 800 1500
 "${bench[@]}" --frame-times 608 1080 1500
+echo
+echo "== 608 x 1080: the picture against the way it was drawn before, in turns =="
+"${bench[@]}" --pixel-costs 608 1080 60 before
 echo
 echo "== Reloads of the game scene =="
 "${bench[@]}" --reloads | tail -1
