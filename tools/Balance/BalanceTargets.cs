@@ -78,6 +78,8 @@ public static class BalanceTargets
     public const double LeastFailClimb = 0.12;
     /// <summary>The average player's SuperStar from one stage to the next: at most this much higher.</summary>
     public const double MostSuperStarRise = 0.03;
+    // Rates are counts over the runs: a difference of exactly the limit must not fail on the last bit of a double.
+    private const double Slack = 1e-9;
 
     /// <summary>Every target the table misses, told in words; none when it holds.</summary>
     public static List<string> Misses(BalanceTable table, IReadOnlyList<StageMapData> maps)
@@ -100,19 +102,19 @@ public static class BalanceTargets
         for (int i = 1; i < rows.Count; i++)
         {
             double prev = rows[i - 1].Skills[BotStyle.Beginner].FailRate, now = rows[i].Skills[BotStyle.Beginner].FailRate;
-            Need(now >= prev - MostFailDrop, "stage {0}: beginners fail {1:P0}, down from {2:P0} on stage {3}", rows[i].Stage, now, prev, rows[i - 1].Stage);
-            Need(now <= prev + MostFailStep, "stage {0}: beginners fail {1:P0}, a cliff from {2:P0} on stage {3}", rows[i].Stage, now, prev, rows[i - 1].Stage);
+            Need(now >= prev - MostFailDrop - Slack, "stage {0}: beginners fail {1:P0}, down from {2:P0} on stage {3}", rows[i].Stage, now, prev, rows[i - 1].Stage);
+            Need(now <= prev + MostFailStep + Slack, "stage {0}: beginners fail {1:P0}, a cliff from {2:P0} on stage {3}", rows[i].Stage, now, prev, rows[i - 1].Stage);
             double wasSuper = rows[i - 1].Skills[BotStyle.Average].SuperStarRate, isSuper = rows[i].Skills[BotStyle.Average].SuperStarRate;
-            Need(isSuper <= wasSuper + MostSuperStarRise, "stage {0}: average players reach SuperStar {1:P0}, up from {2:P0} on stage {3}", rows[i].Stage, isSuper, wasSuper, rows[i - 1].Stage);
+            Need(isSuper <= wasSuper + MostSuperStarRise + Slack, "stage {0}: average players reach SuperStar {1:P0}, up from {2:P0} on stage {3}", rows[i].Stage, isSuper, wasSuper, rows[i - 1].Stage);
         }
         var lastFail = rows[^1].Skills[BotStyle.Beginner].FailRate;
         Need(lastFail is >= 0.15 and <= 0.30, "the last stage: beginners fail {0:P0}, not 15 to 30 %", lastFail);
-        Need(lastFail >= b1.FailRate + LeastFailClimb, "beginners fail {0:P0} on the last stage and {1:P0} on the first: not a climb of {2:P0}", lastFail, b1.FailRate, LeastFailClimb);
+        Need(lastFail >= b1.FailRate + LeastFailClimb - Slack, "beginners fail {0:P0} on the last stage and {1:P0} on the first: not a climb of {2:P0}", lastFail, b1.FailRate, LeastFailClimb);
         if (rows.Count >= 4)
         {
             // Not flat until the end: the middle stage already asks for more than the first.
             var middle = rows[rows.Count / 2].Skills[BotStyle.Beginner].FailRate;
-            Need(middle >= b1.FailRate + LeastFailClimb / 2, "stage {0}: beginners fail {1:P0}, hardly more than on the first", rows[rows.Count / 2].Stage, middle);
+            Need(middle >= b1.FailRate + LeastFailClimb / 2 - Slack, "stage {0}: beginners fail {1:P0}, hardly more than on the first", rows[rows.Count / 2].Stage, middle);
         }
         Need(first.Skills[BotStyle.Average].SuperStarRate >= 0.9, "stage 1: average players reach SuperStar {0:P0}, not near all the time", first.Skills[BotStyle.Average].SuperStarRate);
         Need(rows[^1].Skills[BotStyle.Average].SuperStarRate < 0.4, "the last stage: average players reach SuperStar {0:P0}, not well under half", rows[^1].Skills[BotStyle.Average].SuperStarRate);
