@@ -60,6 +60,11 @@ public class ReloadTests
             Assert.Single(managers);
             Assert.Single(Orvane.Utility.InputManager.Instance!.RegisteredHandlers);
             Assert.Same(world.Scenes.FindComponent<MainGameManager>(), MainGameManager.Instance);
+            // The stage's pools (the fans', the phone's) go with the scene they were made in: only this load's are left.
+            var pools = new List<Orvane.PoolManager.ZuSpawnPool>();
+            world.Scenes.FindComponents(pools, includeInactive: true);
+            Assert.Equal(2, pools.Count);
+            Assert.All(pools, p => Assert.Same(MainGameManager.Instance!.SceneObject.Scene, p.SceneObject.Scene));
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
