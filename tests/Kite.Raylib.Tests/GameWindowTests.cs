@@ -149,10 +149,10 @@ public class GameWindowTests
 
     /// <summary>
     /// A whole stage's play on a map played before: its routines (an iterator of a few hundred bytes for a gate,
-    /// a level change, the end) and nothing else. Measured 3 to 8 KB; the bound leaves room for the runtime's
-    /// one-off jumps under load.
+    /// a level change, the end) and nothing else. Measured 0.7 to 1.2 KB; the bound leaves room for the
+    /// runtime's one-off jumps of a few KB under load.
     /// </summary>
-    private const long StageBytes = 24 * 1024;
+    private const long StageBytes = 16 * 1024;
 
     [SkippableFact]
     public void Twenty_whole_stages_played_in_the_window_trigger_no_garbage_collection_and_steady_frames_allocate_nothing()

@@ -98,7 +98,19 @@ public class Player : Component
         if (!goEffect.Present()) return;
         goEffect.SetActive(false);
         goEffect.SetActive(true);
-        StartRoutine(HideEffect(goEffect));
+        // The character's own effects are hidden by a call made once: the glow of each star makes no garbage.
+        if (HideCallOf(goEffect) is { } hide) Schedule(hide, EffectSeconds);
+        else StartRoutine(HideEffect(goEffect));
+    }
+
+    private Action? _hideGaugeUp, _hideGaugeDown, _hideModelChange;
+
+    private Action? HideCallOf(SceneObject goEffect)
+    {
+        if (ReferenceEquals(goEffect, m_goEffectGaugeUp)) return _hideGaugeUp ??= () => SetActive(m_goEffectGaugeUp, false);
+        if (ReferenceEquals(goEffect, m_goEffectGaugeDown)) return _hideGaugeDown ??= () => SetActive(m_goEffectGaugeDown, false);
+        if (ReferenceEquals(goEffect, m_goEffectModelChange)) return _hideModelChange ??= () => SetActive(m_goEffectModelChange, false);
+        return null;
     }
 
     /// <summary>Hides the effect half a second later.</summary>

@@ -106,7 +106,7 @@ public class StagePoolTests
             fx.Player.DownGaugeEffect();
             fx.Run(1f);
         });
-        Assert.True(effects <= 2 * EventBytes, $"{effects} B");
+        Assert.True(effects == 0, $"{effects} B"); // shown and hidden again by calls made once
     }
 
     [Fact]
