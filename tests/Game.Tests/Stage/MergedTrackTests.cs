@@ -68,6 +68,26 @@ public class MergedTrackTests
         Assert.True(mergedDraws < partDraws, $"{partDraws} draws merged into {mergedDraws}");
     }
 
+    [Fact]
+    public void A_shipped_map_built_at_its_stages_first_set_up_after_the_first_frame_is_merged_too()
+    {
+        using var fx = new StageFixture().StartShipped();
+        fx.Steps(5);
+        Assert.Null(fx.Manager.m_listMapTemplate[1]); // the second stage's map is not built yet
+        fx.Manager.SetLobby(true);
+        fx.Steps(2);
+        Assert.NotNull(fx.Manager.m_listMapTemplate[1]);
+        var sections = fx.CurrentMap.GetComponent<TrackSections>()!.Sections;
+        var merged = sections.SelectMany(s => s.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            .Where(r => r.SceneObject.Name.StartsWith(StaticMeshes.MergedPrefix, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(merged);
+        // Its sections draw what the same map built without merging draws.
+        var parts = StageMapBuilder.Build(fx.ShippedMaps.Maps[1], fx.ShippedMaps.Props, 2, mergeStatic: false).GetComponent<TrackSections>()!.Sections;
+        Assert.Equal(parts.Count, sections.Count);
+        for (int i = 0; i < parts.Count; i++)
+            Assert.Equal(DrawnBy(parts[i]).Values.Sum(d => d.Vertices), DrawnBy(sections[i]).Values.Sum(d => d.Vertices));
+    }
+
     private static MeshRenderer Merged(SceneObject scope, Material material)
         => scope.Transform.Find(StaticMeshes.MergedPrefix + material.Name)!.SceneObject.GetComponent<MeshRenderer>()!;
 

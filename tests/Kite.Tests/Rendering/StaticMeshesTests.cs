@@ -219,6 +219,38 @@ public class StaticMeshesTests
     }
 
     [Fact]
+    public void A_tree_built_on_another_thread_without_a_world_merges_there()
+    {
+        // Maps may be built in the background: the merge needs no world and no running loop.
+        int merged = -1;
+        SceneObject? section = null;
+        Exception? failure = null;
+        using (ExecutionContext.SuppressFlow())
+        {
+            var worker = new Thread(() =>
+            {
+                try
+                {
+                    var box = Primitives.Box(Vector3.One);
+                    section = new SceneObject("Section");
+                    Part(section, "A", box, Lit, Vector3.Zero);
+                    Part(section, "B", box, Lit, new Vector3(0, 0, 2));
+                    merged = StaticMeshes.Merge(section);
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            });
+            worker.Start();
+            worker.Join();
+        }
+        Assert.Null(failure);
+        Assert.Equal(2, merged);
+        Assert.Single(section!.GetComponentsInChildren<MeshRenderer>());
+    }
+
+    [Fact]
     public void A_live_tree_is_not_merged_and_says_why()
     {
         WorldDriving.NewWorld();
