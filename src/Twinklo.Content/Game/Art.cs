@@ -97,8 +97,10 @@ public sealed class StageMaterials
     public readonly Material BadSign = new(StageColors.Bad, "Bad Sign") { Emission = new Color(0.25f, 0.06f, 0.08f) };
     /// <summary>Added light of a closed cone: one side at twice the light looks as both sides would, at half the fill.</summary>
     public readonly Material Beam = new(Color.Hex("#FFE9A0").WithAlpha(0.6f), "Light Beam") { Unlit = true, Blend = BlendMode.Additive, Fogged = false };
-    /// <summary>Translucent light beams beside the track: fogged, so far ones melt into the horizon like the props.</summary>
-    public readonly Material RoadBeam = new(Color.White.WithAlpha(0.5f), "Road Beam") { Unlit = true, Blend = BlendMode.Alpha, DoubleSided = true };
+    /// <summary>Lit and never fogged: a landmark (the finale's arch) keeps its gold far down the night track.</summary>
+    public readonly Material Landmark = new(Color.White, "Landmark Vertex") { Emission = new Color(0.22f, 0.18f, 0.08f), Fogged = false };
+    /// <summary>Translucent light beams beside the track: fogged, so far ones melt into the horizon like the props; their near side only, at half the fill.</summary>
+    public readonly Material RoadBeam = new(Color.White.WithAlpha(0.65f), "Road Beam") { Unlit = true, Blend = BlendMode.Alpha };
     public readonly Material Shadow = new(Color.Black.WithAlpha(0.22f), "Shadow") { Unlit = true, Blend = BlendMode.Alpha };
 }
 

@@ -532,8 +532,8 @@ public sealed class StageLooks
     public void Goal(SceneObject stage, string theme, float archZ)
     {
         if (theme != "finale") return;
-        Visual(stage, "Grand Arch", Shared("Grand Arch", GrandArch), _mats.Bright, new Vector3(0, 0, archZ + 0.8f));
-        Visual(stage, "Grand Arch Bulbs", Shared("Grand Arch Bulbs", GrandArchBulbs), _mats.Flat, new Vector3(0, 0, archZ + 0.8f));
+        Visual(stage, "Grand Arch", Shared("Grand Arch", GrandArch), _mats.Landmark, new Vector3(0, 0, archZ + 0.8f));
+        Visual(stage, "Grand Arch Bulbs", Shared("Grand Arch Bulbs", GrandArchBulbs), _mats.Far, new Vector3(0, 0, archZ + 0.8f));
         // Over the last stretch of carpet, so they burst behind the idol as the end cameras look back at her,
         // and one beyond the arch for the way in.
         Vector3[] at = [new(-3.4f, 5.5f, -12f), new(3.8f, 6.5f, -16f), new(0.3f, 11f, archZ + 7f)];

@@ -129,11 +129,11 @@ public sealed class TrackProps
     private static Mesh WarningSignMesh()
     {
         var s = new Shape();
-        s.Add(Triangle(0.78f, 0.04f), Color.Hex("#E8283E"), new Vector3(0, 0.62f, 0));
-        s.Add(Triangle(0.56f, 0.05f), Color.Hex("#FFFFFF"), new Vector3(0, 0.6f, 0));
-        s.Add(Primitives.Box(new Vector3(0.07f, 0.2f, 0.06f)), Color.Hex("#2A1E2E"), new Vector3(0, 0.63f, 0));
-        s.Add(Primitives.Box(new Vector3(0.07f, 0.06f, 0.06f)), Color.Hex("#2A1E2E"), new Vector3(0, 0.48f, 0));
-        s.Add(Primitives.Box(new Vector3(0.05f, 0.4f, 0.05f)), Color.Hex("#8A8496"), new Vector3(0, 0.2f, 0.04f));
+        s.Add(Triangle(0.66f, 0.04f), Color.Hex("#E8283E"), new Vector3(0, 0.56f, 0));
+        s.Add(Triangle(0.46f, 0.05f), Color.Hex("#FFFFFF"), new Vector3(0, 0.54f, 0));
+        s.Add(Primitives.Box(new Vector3(0.06f, 0.16f, 0.06f)), Color.Hex("#2A1E2E"), new Vector3(0, 0.57f, 0));
+        s.Add(Primitives.Box(new Vector3(0.06f, 0.05f, 0.06f)), Color.Hex("#2A1E2E"), new Vector3(0, 0.45f, 0));
+        s.Add(Primitives.Box(new Vector3(0.05f, 0.38f, 0.05f)), Color.Hex("#8A8496"), new Vector3(0, 0.19f, 0.04f));
         return s.Build("Warning Sign");
     }
 
