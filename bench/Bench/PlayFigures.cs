@@ -16,13 +16,13 @@ public static class PlayFigures
     /// The bot's stage at SuperStar with a full column in a <paramref name="width"/> × <paramref name="height"/>
     /// window, uncapped: each frame (simulation and draw, the picture shown) timed after a warm-up.
     /// </summary>
-    public static void FrameTimes(int width, int height, int frames = 3000)
+    public static void FrameTimes(int width, int height, int frames = 3000, int stage = 1)
     {
         if (!RaylibHost.DisplayAvailable) throw new InvalidOperationException("Frame times need a display: run them under xvfb-run.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(width, height, "Frame times");
         RL.SetTargetFPS(0);
-        var game = new RunningGame(new WindowScreen(width, height));
+        var game = new RunningGame(new WindowScreen(width, height), stage > 1 ? RunningGame.ShippedMap(stage) : null);
         game.Undrawn(840);
         game.Frames(60);
         var times = new double[frames];

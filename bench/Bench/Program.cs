@@ -78,10 +78,10 @@ if (args.Length >= 5 && args[0] == "--stage-shot")
     Bench.DrawCensus.Shot(args[1], int.Parse(args[2]), int.Parse(args[3]), args[4] == "on");
     return;
 }
-// dotnet run -c Release --project bench/Bench -- --frame-times 608 1080 [frames]   (the bot's stage at SuperStar in a window of that size: percentiles)
+// dotnet run -c Release --project bench/Bench -- --frame-times 608 1080 [frames [stage]]   (the bot's stage at SuperStar in a window of that size: percentiles)
 if (args.Length >= 3 && args[0] == "--frame-times")
 {
-    Bench.PlayFigures.FrameTimes(int.Parse(args[1]), int.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 3000);
+    Bench.PlayFigures.FrameTimes(int.Parse(args[1]), int.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 3000, args.Length > 4 ? int.Parse(args[4]) : 1);
     return;
 }
 // dotnet run -c Release --project bench/Bench -- --reloads [n]   (the game scene loaded ten (or n) times in a window: heap and process memory)

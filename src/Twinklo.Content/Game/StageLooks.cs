@@ -344,7 +344,7 @@ public sealed class StageLooks
         Pavement(lit, x0, Color.Hex("#3D2C66"), StageColors.Gold);
         var pole = Primitives.Cylinder(0.08f, 4.4f, 6);
         var cord = Primitives.Box(new Vector3(0.025f, 0.025f, 8f));
-        var lantern = Ball(5, 4);
+        var lantern = Ball(4, 3);
         Color[] paper = [Color.Hex("#FF5A5A"), Color.Hex("#FFB23F"), Color.Hex("#FF7AC8"), Color.Hex("#FFE27A")];
         for (int p = 0; p < 3; p++)
         {
@@ -377,7 +377,7 @@ public sealed class StageLooks
             lit.Add(Primitives.Cylinder(0.25f, 2.4f, 8), Color.Hex("#2B2233"), new Vector3(fx, 0.2f, wz), new Vector3(0, 0, 90));
         lit.Add(Primitives.Frustum(0.8f, 0.5f, 0.6f, 8), Color.Hex("#FFFFFF"), new Vector3(fx, 1.2f, 12f));
         lit.Add(Primitives.Star(5, 0.7f, 0.3f, 0.2f, 0.5f), StageColors.Gold, new Vector3(fx, 2.35f, 12f), new Vector3(0, 90, 0));
-        var balloon = Ball(6, 4);
+        var balloon = Ball(5, 3);
         for (int i = 0; i < 6; i++)
         {
             float a = i * 60f * Mathx.Deg2Rad;
@@ -440,7 +440,7 @@ public sealed class StageLooks
             float r = k % 2 == 0 ? outer : inner;
             b.AddVertex(new Vector3(MathF.Sin(a) * r, 0.02f, MathF.Cos(a) * r), Vector3.UnitY, Vector2.Zero);
         }
-        for (int k = 0; k < 10; k++) b.AddTriangle(centre, 1 + (k + 1) % 10, 1 + k);
+        for (int k = 0; k < 10; k++) b.AddTriangle(centre, 1 + k, 1 + (k + 1) % 10);
         return b.ToMesh("Flat Star");
     }
 
@@ -656,9 +656,9 @@ public sealed class StageLooks
         {
             float x = -60f + i * 8f + (i % 3) * 1.2f, w = 5f + (i % 4) * 1.1f, h = 16f + (i * 37 % 5) * 5f;
             s.Add(Primitives.Box(new Vector3(w, h, 1f)), towers[i % towers.Length], new Vector3(x, h / 2f, 0));
+            // One column of windows a tower: from that far they read as a city, and cost little.
             for (int r = 0; r < (int)(h / 4f) - 1; r++)
-                for (int c = 0; c < 2; c++)
-                    s.Add(window, Color.Hex("#FFF6E0"), new Vector3(x - w / 4f + c * w / 2f, 4f + r * 4f, -0.55f));
+                s.Add(window, Color.Hex("#FFF6E0"), new Vector3(x, 4f + r * 4f, -0.55f), scale: new Vector3(w / 3f, 1f, 1f));
         }
         // Palm silhouettes in front of the towers.
         for (int i = 0; i < 5; i++)
@@ -675,7 +675,7 @@ public sealed class StageLooks
     {
         var s = new Shape();
         Color[] paper = [Color.Hex("#FF5A5A"), Color.Hex("#FFB23F"), Color.Hex("#FF7AC8"), Color.Hex("#FFE27A")];
-        var ball = Ball(8, 6);
+        var ball = Ball(5, 3);
         for (int row = 0; row < 3; row++)
         {
             float y0 = 22f + row * 10f, x0 = -50f + row * 6f;
