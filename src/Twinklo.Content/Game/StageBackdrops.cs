@@ -168,7 +168,9 @@ public static class StageBackdrops
         for (int row = 0; row < 4; row++)
             s.Add(Primitives.Box(new Vector3(140f, 2.2f, 3f)), row % 2 == 0 ? wall : step, new Vector3(0, row * 2.2f, row * 3f));
         // The crowd: heads in bright colours, a light stick glow at night.
-        var head = Primitives.Sphere(0.5f, 6, 4);
+        // A head is a few pixels across at that distance: five sides and three bands draw it as round as six and
+        // four, with a third fewer corners (the crowd is the backdrop's largest mesh).
+        var head = Primitives.Sphere(0.5f, 5, 3);
         Color[] crowd = night
             ? [Color.Hex("#FF7AC8"), Color.Hex("#7AD7FF"), Color.Hex("#FFE27A"), Color.Hex("#B48CFF")]
             : [Color.Hex("#FF8FB8"), Color.Hex("#FFD23F"), Color.Hex("#4ECDC4"), Color.Hex("#8E6CEF"), Color.Hex("#FFFFFF")];
