@@ -2,8 +2,8 @@
 # Sets up what is missing, builds the benchmarks and prints every table of the README's Performance section:
 # the stage drawn by the engine against bare loops of the same draws and of the naive ones, the frame as the
 # map grows (both in turns in one process), the draw calls a frame, frame times at two window sizes and the
-# large one against the way it was drawn before (in turns), memory
-# over reloads, start to first frame (plain and ahead-of-time builds), a second start through
+# large one against the way it was drawn before (in turns), memory over reloads, start to first frame (from
+# outside; plain and ahead-of-time builds), a second start through
 # scripts/play.sh, the CPU used while paused, a crowded stage and one stage frame headless. Without a
 # display it runs under a virtual one. Takes about five minutes.
 set -euo pipefail
@@ -34,7 +34,10 @@ echo
 echo "== Reloads of the game scene =="
 "${bench[@]}" --reloads | tail -1
 echo
-echo "== Start to first frame =="
+echo "== Start to first frame, seen from outside =="
+bench/first-frame.sh 6
+echo
+echo "== Start to first frame, plain and ahead-of-time builds =="
 "${bench[@]}" --start-pairs
 echo
 echo "== A second start through scripts/play.sh =="
