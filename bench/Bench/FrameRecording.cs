@@ -121,7 +121,8 @@ internal sealed unsafe class FrameRecording : IDrawRecorder, IDisposable
     private readonly Dictionary<EngineMesh, int> _meshIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<Raylib_cs.Mesh> _meshes = new();
     private readonly TextureCache _textures = new();
-    private readonly BareForm?[] _forms = new BareForm?[32];
+    // One place for every combination of the form's flags.
+    private readonly BareForm?[] _forms = new BareForm?[2 * (int)Enum.GetValues<ShaderForm>().Max()];
     private Shader _effectShader;
     private int _effectView, _effectFogColor, _effectFogDensity, _effectAdditive;
 
