@@ -25,11 +25,11 @@ echo "== Draw calls a frame at SuperStar =="
 "${bench[@]}" --draw-census | head -1
 echo
 echo "== Frame times by window size =="
-"${bench[@]}" --frame-times 450 800 1500
-"${bench[@]}" --frame-times 608 1080 1500
+"${bench[@]}" --frame-times 450 800 1200
+"${bench[@]}" --frame-times 608 1080 1200
 echo
 echo "== 608 x 1080: the picture against the way it was drawn before, in turns =="
-"${bench[@]}" --pixel-costs 608 1080 60 before
+"${bench[@]}" --pixel-costs 608 1080 30 before
 echo
 echo "== Reloads of the game scene =="
 "${bench[@]}" --reloads | tail -1

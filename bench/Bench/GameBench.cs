@@ -198,7 +198,7 @@ public static class GamePairs
     /// next to nothing): a game of each size at once, the sizes in a fresh order each round, each turn a run of
     /// frames whose median is that round's figure; the ratios are to the smallest map's in the same round.
     /// </summary>
-    public static void MapSizes(WindowScreen screen, int rounds = 25, int framesPerTurn = 20)
+    public static void MapSizes(WindowScreen screen, int rounds = 20, int framesPerTurn = 20)
     {
         int[] sizes = [200, 2000, 20000];
         // Every map walks the same lap, over its first 150 units, where the maps are alike object for object:
