@@ -31,17 +31,7 @@ public static class GameScene
     {
         // First: the language and the game's strings are ready before any text of the scene shows.
         scene.Add(new SceneObject("GameStrings")).AddComponent<GameStringTable>();
-        var render = scene.Render;
-        render.AmbientLight = new Color(0.62f, 0.58f, 0.66f);
-        render.FogEnabled = true;
-        render.FogColor = StageBackdrops.DayHorizon;
-        render.FogDensity = MainGameManager.StageFogDensity;
-
-        var sun = scene.Add(new SceneObject("Sun"));
-        var light = sun.AddComponent<DirectionalLight>();
-        light.Intensity = 0.72f;
-        light.Color = Color.Hex("#FFF4E8");
-        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+        StageBackdrops.LightAsDay(scene, MainGameManager.StageFogDensity);
 
         var bgCameras = StageBackdrops.Build(scene, mats);
         StartTrace.Mark("scene: backdrops");

@@ -24,6 +24,22 @@ public static class StageBackdrops
 
     private static readonly Vector3 CameraPlace = new(0, 3f, -10f);
 
+    /// <summary>The day's light on a stage scene: the warm ambient, the sun from the front left, fog of the day's horizon.</summary>
+    public static void LightAsDay(Scene scene, float fogDensity)
+    {
+        var render = scene.Render;
+        render.AmbientLight = new Color(0.62f, 0.58f, 0.66f);
+        render.FogEnabled = true;
+        render.FogColor = DayHorizon;
+        render.FogDensity = fogDensity;
+
+        var sun = scene.Add(new SceneObject("Sun"));
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Intensity = 0.72f;
+        light.Color = Color.Hex("#FFF4E8");
+        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+    }
+
     /// <summary>Adds both background cameras and their backdrops to the scene; entry 0 is the day, entry 1 the superstar night.</summary>
     public static List<SceneObject> Build(Scene scene, StageMaterials mats)
     {

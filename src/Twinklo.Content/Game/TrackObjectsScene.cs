@@ -42,17 +42,7 @@ public static class TrackObjectsScene
 
     private static void Build(Scene scene, StageMaterials mats)
     {
-        var render = scene.Render;
-        render.AmbientLight = new Color(0.62f, 0.58f, 0.66f);
-        render.FogEnabled = true;
-        render.FogColor = StageBackdrops.DayHorizon;
-        render.FogDensity = 0.03f;
-
-        var sun = scene.Add(new SceneObject("Sun"));
-        var light = sun.AddComponent<DirectionalLight>();
-        light.Intensity = 0.72f;
-        light.Color = Color.Hex("#FFF4E8");
-        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+        StageBackdrops.LightAsDay(scene, 0.03f);
 
         var backdrops = StageBackdrops.Build(scene, mats);
         for (int i = 1; i < backdrops.Count; i++) backdrops[i].SetActive(false);

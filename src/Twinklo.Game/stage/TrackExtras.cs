@@ -6,7 +6,7 @@ using Kite;
 /// room for one more follower; otherwise she cheers where she stands) and the gauge rises by
 /// <see cref="m_iGauge"/>. Once only.
 /// </summary>
-public class ObjectFanJoin : Component
+public class ObjectFanJoin : TakenOnceByIdol
 {
     public int m_iGauge = 5;
     /// <summary>The figure that walks into the column.</summary>
@@ -14,16 +14,8 @@ public class ObjectFanJoin : Component
     /// <summary>What marks her as one to pick up (a ring, a heart), gone once she is taken.</summary>
     public SceneObject? m_goMark;
 
-    public bool IsUsed { get; private set; }
-
-    protected override void OnContact(Collider other)
+    protected override void Taken(Player player)
     {
-        if (IsUsed || !other.CompareTag(MainGameManager.PlayerTag)) return;
-        var player = other.GetComponent<Player>();
-        if (player is null) return;
-        IsUsed = true;
-        var box = GetComponent<BoxCollider>();
-        if (box is not null) box.Enabled = false;
         Log.Info("fan joins!!!");
         if (m_goMark.Present()) m_goMark.SetActive(false);
         EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.npc);
@@ -155,11 +147,27 @@ public sealed class StarMagnet : Component
 /// A cart of bananas rolling across the road (a parade float): walked into, the idol slips as on a
 /// banana, and the cart rolls on without her; it trips her once.
 /// </summary>
-public class ObjectCart : Component
+public class ObjectCart : TakenOnceByIdol
+{
+    protected override void Taken(Player player)
+    {
+        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.banana);
+        player.SetTriggerAni(Player.E_PlayerAni.fall_down);
+        var manager = MainGameManager.Instance;
+        manager?.SetPlayerMoveStopEventAfterWalk(2f);
+        manager?.AddStarGauge(StageTuning.Values.banana);
+    }
+}
+
+/// <summary>
+/// A track object the idol takes once: her first touch counts and switches its trigger off; what the
+/// taking does is the kind's own.
+/// </summary>
+public abstract class TakenOnceByIdol : Component
 {
     public bool IsUsed { get; private set; }
 
-    protected override void OnContact(Collider other)
+    protected sealed override void OnContact(Collider other)
     {
         if (IsUsed || !other.CompareTag(MainGameManager.PlayerTag)) return;
         var player = other.GetComponent<Player>();
@@ -167,10 +175,8 @@ public class ObjectCart : Component
         IsUsed = true;
         var box = GetComponent<BoxCollider>();
         if (box is not null) box.Enabled = false;
-        EffectManager.Instance?.SoundPlay(EffectManager.E_SoundFX.banana);
-        player.SetTriggerAni(Player.E_PlayerAni.fall_down);
-        var manager = MainGameManager.Instance;
-        manager?.SetPlayerMoveStopEventAfterWalk(2f);
-        manager?.AddStarGauge(StageTuning.Values.banana);
+        Taken(player);
     }
+
+    protected abstract void Taken(Player player);
 }
